@@ -1,9 +1,355 @@
+using System.Numerics;
+using Gatefall.Engine.Analytics;
+using Gatefall.Engine.Animation;
+using Gatefall.Engine.Input;
+using Gatefall.Engine.Navigation;
+using Gatefall.Engine.Physics;
+using Gatefall.Engine.Prefs;
+using Gatefall.Engine.Rendering;
+using Gatefall.Engine.Routines;
+using Gatefall.Engine.Tweens;
+using Gatefall.Engine.UI;
+
 namespace Gatefall.Engine;
 
+/// <summary>Settings a host gives a new game.</summary>
+public sealed record EngineOptions
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Where preferences, analytics and logs live; null keeps everything in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    public int ScreenWidth { get; init; } = 540;
+
+    public int ScreenHeight { get; init; } = 960;
+}
+
 /// <summary>
-/// Everything one running game owns: time, input, scenes, preferences, random, analytics, log.
-/// Scripts reach it through their scene object, systems through their world.
+/// Everything one running game owns: time, input, scenes, preferences, random, analytics, log and
+/// the simulation services. Scripts reach it through their scene object, systems through their world.
+/// Two games can run side by side in one process.
 /// </summary>
 public sealed partial class EngineContext
 {
+    private readonly List<SceneObject> pendingDestroy = [];
+    private long nextSequence;
+
+    public EngineContext(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Time = new FrameTime();
+        Log = new EngineLog(Time);
+        Screen = new Screen { Width = Options.ScreenWidth, Height = Options.ScreenHeight };
+        Pointer = new PointerInput();
+        Keyboard = new KeyboardInput();
+        Random = new GameRandom(Options.Seed);
+        Lifecycle = new Lifecycle(this);
+        Scenes = new SceneManager(this);
+        Prefs = new PreferenceStore(Options.DataDirectory, Log);
+        Analytics = new AnalyticsReporter(Options.DataDirectory, Log, Time);
+        Physics = new PhysicsWorld(this);
+        Navigation = new NavigationWorld(this);
+        Animation = new AnimationSystem(this);
+        Tweens = new TweenEngine(this);
+        Routines = new RoutineRunner(this);
+        Rendering = new RenderRegistry(this);
+        Ui = new UiSystem(this);
+    }
+
+    public EngineOptions Options { get; }
+
+    public FrameTime Time { get; }
+
+    public EngineLog Log { get; }
+
+    public Screen Screen { get; }
+
+    public PointerInput Pointer { get; }
+
+    public KeyboardInput Keyboard { get; }
+
+    public GameRandom Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public AnalyticsReporter Analytics { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public NavigationWorld Navigation { get; }
+
+    public AnimationSystem Animation { get; }
+
+    public TweenEngine Tweens { get; }
+
+    public RoutineRunner Routines { get; }
+
+    public RenderRegistry Rendering { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Set by the game: runs the debug tools and debug content when true.</summary>
+    public bool DebugMode { get; set; }
+
+    /// <summary>Free-form values the host and the game share (for example "autoplay").</summary>
+    public Dictionary<string, object> Settings { get; } = new(StringComparer.Ordinal);
+
+    internal Lifecycle Lifecycle { get; }
+
+    public int ScriptCount => Lifecycle.ScriptCount;
+
+    /// <summary>
+    /// Runs one frame in the fixed order: time, pointer, scene change, start, update, routines,
+    /// animation, tweens, navigation, physics, late update, destructions.
+    /// </summary>
+    public void Tick(float deltaTime, PointerSample pointer)
+    {
+        Time.DeltaTime = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
+        Time.Time += Time.DeltaTime;
+        Time.FrameCount++;
+        Pointer.Sample(pointer);
+        Scenes.ApplyPendingLoad();
+        Lifecycle.StartPending();
+        Ui.Step();
+        Lifecycle.UpdateAll();
+        Step("routines", () => Routines.Step(Time.DeltaTime));
+        Step("animation", () => Animation.Step(Time.DeltaTime));
+        Step("tweens", () => Tweens.Step(Time.DeltaTime));
+        Step("navigation", () => Navigation.Step(Time.DeltaTime));
+        Step("physics", Physics.Step);
+        Lifecycle.LateUpdateAll();
+        FinishDestructions();
+        Keyboard.Clear();
+    }
+
+    /// <summary>Clones a template (or a live object) at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null)
+    {
+        var copy = Cloner.Clone(template);
+        if (parent is not null)
+        {
+            parent.AttachChildSilently(copy.Node);
+        }
+
+        copy.Node.Position = position;
+        copy.Node.Rotation = rotation;
+        Register(copy, parent?.SceneObject.Scene ?? Scenes.Active ?? Scenes.Persistent, parent, wake: true);
+        return copy;
+    }
+
+    /// <summary>Clones keeping the template's own local pose, under a parent or at the root.</summary>
+    public SceneObject Instantiate(SceneObject template, Node? parent = null)
+    {
+        var copy = Cloner.Clone(template);
+        parent?.AttachChildSilently(copy.Node);
+        Register(copy, parent?.SceneObject.Scene ?? Scenes.Active ?? Scenes.Persistent, parent, wake: true);
+        return copy;
+    }
+
+    /// <summary>Creates an empty live object in the active scene.</summary>
+    public SceneObject CreateObject(string name, Node? parent = null)
+    {
+        var obj = new SceneObject(name);
+        parent?.AttachChildSilently(obj.Node);
+        Register(obj, parent?.SceneObject.Scene ?? Scenes.Active ?? Scenes.Persistent, parent, wake: true);
+        return obj;
+    }
+
+    /// <summary>Copies a template tree without bringing it to life (content building its own templates).</summary>
+    public static SceneObject CloneTemplate(SceneObject template) => Cloner.Clone(template);
+
+    /// <summary>Asks for the object and its children to be destroyed at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.IsDestroyPending || obj.Engine != this)
+        {
+            return;
+        }
+
+        MarkPending(obj);
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Every live script of a type, in creation order.</summary>
+    public IEnumerable<T> FindScripts<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var s in Lifecycle.Scripts)
+        {
+            if (s is T t && s.SceneObject is not null && !s.SceneObject.IsDestroyed
+                && (includeInactive || s.SceneObject.ActiveInHierarchy))
+            {
+                yield return t;
+            }
+        }
+    }
+
+    public T? FindScript<T>(bool includeInactive = false)
+        where T : class => FindScripts<T>(includeInactive).FirstOrDefault();
+
+    /// <summary>Every live root object of the loaded scenes.</summary>
+    public IEnumerable<SceneObject> RootObjects()
+    {
+        foreach (var scene in Scenes.Loaded)
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (!root.IsDestroyed)
+                {
+                    yield return root;
+                }
+            }
+        }
+    }
+
+    /// <summary>Finds a live object by name anywhere in the loaded scenes (depth first).</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var root in RootObjects())
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    internal void Register(SceneObject root, Scene? scene, Node? parent, bool wake)
+    {
+        if (parent is not null && root.Node.Parent != parent)
+        {
+            parent.AttachChildSilently(root.Node);
+        }
+
+        scene ??= Scenes.Active ?? Scenes.Persistent;
+        if (parent is null)
+        {
+            if (scene == Scenes.Persistent)
+            {
+                root.SurvivesSceneChange = true;
+            }
+
+            scene.Roots.Add(root);
+        }
+
+        Attach(root, scene);
+        if (wake)
+        {
+            Lifecycle.Wake(root);
+        }
+    }
+
+    internal void FinishDestructions()
+    {
+        // Destroy callbacks may ask for more destructions; those go in the same frame.
+        var guard = 0;
+        while (pendingDestroy.Count > 0 && guard++ < 64)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        Lifecycle.Compact();
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var child in obj.Node.Children.ToArray())
+        {
+            DestroyNow(child.SceneObject);
+        }
+
+        Lifecycle.DestroyObjectScripts(obj);
+        foreach (var c in obj.Components)
+        {
+            try
+            {
+                c.OnDetached(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Detaching {c.GetType().Name} from '{obj.Name}' failed: {ex.Message}", ex);
+            }
+        }
+
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = false;
+        obj.Scene?.Roots.Remove(obj);
+        obj.Node.DetachFromParentSilently();
+    }
+
+    private void Attach(SceneObject obj, Scene scene)
+    {
+        obj.Engine = this;
+        obj.Scene = scene;
+        obj.Sequence = nextSequence++;
+        foreach (var c in obj.Components)
+        {
+            c.OnAttached(this);
+            if (c is SceneScript s)
+            {
+                Lifecycle.RegisterScript(s);
+            }
+        }
+
+        foreach (var child in obj.Node.Children)
+        {
+            Attach(child.SceneObject, scene);
+        }
+    }
+
+    private static void MarkPending(SceneObject obj)
+    {
+        obj.IsDestroyPending = true;
+        foreach (var child in obj.Node.Children)
+        {
+            MarkPending(child.SceneObject);
+        }
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Node.Children)
+        {
+            var found = FindIn(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    private void Step(string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The {what} step failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
+    }
 }

@@ -1,0 +1,256 @@
+namespace Gatefall.Engine;
+
+/// <summary>
+/// Keeps the live scripts in creation order and calls their lifecycle at the right moments.
+/// A script's exception is logged with the script and object named; the frame goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly EngineContext engine;
+    private readonly List<SceneScript> scripts = [];
+    private readonly List<SceneScript> toStart = [];
+    private long nextScriptSequence;
+    private bool hasRemovals;
+
+    public Lifecycle(EngineContext engine)
+    {
+        this.engine = engine;
+    }
+
+    public int ScriptCount => scripts.Count;
+
+    public IReadOnlyList<SceneScript> Scripts => scripts;
+
+    public void RegisterScript(SceneScript script)
+    {
+        script.scriptSequence = nextScriptSequence++;
+        scripts.Add(script);
+    }
+
+    /// <summary>Awake and enable a freshly registered tree, parents before children.</summary>
+    public void Wake(SceneObject root)
+    {
+        if (!root.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        WakeActive(root);
+    }
+
+    public void OnComponentAdded(Component component)
+    {
+        component.OnAttached(engine);
+        if (component is SceneScript script)
+        {
+            RegisterScript(script);
+            if (component.SceneObject.ActiveInHierarchy)
+            {
+                AwakeAndEnable(script);
+            }
+        }
+    }
+
+    public void OnComponentRemoved(Component component)
+    {
+        component.OnDetached(engine);
+        if (component is SceneScript)
+        {
+            hasRemovals = true;
+        }
+    }
+
+    public void OnEnabledChanged(Component component)
+    {
+        if (component is not SceneScript script || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (script.Enabled)
+        {
+            AwakeAndEnable(script);
+        }
+        else if (script.enabledCalled)
+        {
+            script.enabledCalled = false;
+            Call(script, static s => s.OnDisable(), nameof(SceneScript.OnDisable));
+        }
+    }
+
+    public void OnActiveChanged(SceneObject obj, bool isActive)
+    {
+        if (isActive)
+        {
+            WakeActive(obj);
+        }
+        else
+        {
+            DisableTree(obj);
+        }
+    }
+
+    public void OnParentChanged(SceneObject obj)
+    {
+        if (obj.ActiveInHierarchy)
+        {
+            WakeActive(obj);
+        }
+        else
+        {
+            DisableTree(obj);
+        }
+    }
+
+    /// <summary>Frame step: start every enabled script that has not started yet, in creation order.</summary>
+    public void StartPending()
+    {
+        toStart.Clear();
+        foreach (var s in scripts)
+        {
+            if (!s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            {
+                toStart.Add(s);
+            }
+        }
+
+        foreach (var s in toStart)
+        {
+            if (s.started || !s.enabledCalled || s.SceneObject is null || s.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            s.started = true;
+            Call(s, static x => x.Start(), nameof(SceneScript.Start));
+        }
+    }
+
+    public void UpdateAll()
+    {
+        // Scripts created during the loop start next frame, so only the ones present now run.
+        var count = scripts.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            {
+                Call(s, static x => x.Update(), nameof(SceneScript.Update));
+            }
+        }
+    }
+
+    public void LateUpdateAll()
+    {
+        var count = scripts.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = scripts[i];
+            if (s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            {
+                Call(s, static x => x.LateUpdate(), nameof(SceneScript.LateUpdate));
+            }
+        }
+    }
+
+    /// <summary>Runs the destroy callbacks of one object (its children are handled by the caller).</summary>
+    public void DestroyObjectScripts(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is SceneScript s)
+            {
+                if (s.enabledCalled)
+                {
+                    s.enabledCalled = false;
+                    Call(s, static x => x.OnDisable(), nameof(SceneScript.OnDisable));
+                }
+
+                if (s.awoken)
+                {
+                    Call(s, static x => x.OnDestroy(), nameof(SceneScript.OnDestroy));
+                }
+            }
+        }
+
+        hasRemovals = true;
+    }
+
+    /// <summary>Drops the scripts of destroyed objects from the update order.</summary>
+    public void Compact()
+    {
+        if (!hasRemovals)
+        {
+            return;
+        }
+
+        scripts.RemoveAll(static s => s.SceneObject is null || s.SceneObject.IsDestroyed);
+        hasRemovals = false;
+    }
+
+    /// <summary>Calls into a script, logging a failure with the script and object named.</summary>
+    public void Call(SceneScript script, Action<SceneScript> action, string what)
+    {
+        try
+        {
+            action(script);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"{script.GetType().Name}.{what} on '{script.SceneObject?.Name}' failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
+    }
+
+    private void WakeActive(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is SceneScript s && s.SceneObject == obj)
+            {
+                AwakeAndEnable(s);
+            }
+        }
+
+        foreach (var child in obj.Node.Children.ToArray())
+        {
+            WakeActive(child.SceneObject);
+        }
+    }
+
+    private void AwakeAndEnable(SceneScript s)
+    {
+        if (!s.awoken)
+        {
+            s.awoken = true;
+            Call(s, static x => x.Awake(), nameof(SceneScript.Awake));
+        }
+
+        if (s.Enabled && !s.enabledCalled && s.SceneObject is not null && s.SceneObject.ActiveInHierarchy)
+        {
+            s.enabledCalled = true;
+            Call(s, static x => x.OnEnable(), nameof(SceneScript.OnEnable));
+        }
+    }
+
+    private void DisableTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            if (c is SceneScript s && s.enabledCalled)
+            {
+                s.enabledCalled = false;
+                Call(s, static x => x.OnDisable(), nameof(SceneScript.OnDisable));
+            }
+        }
+
+        foreach (var child in obj.Node.Children.ToArray())
+        {
+            DisableTree(child.SceneObject);
+        }
+    }
+}

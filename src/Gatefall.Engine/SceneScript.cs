@@ -1,0 +1,61 @@
+namespace Gatefall.Engine;
+
+/// <summary>
+/// Game behaviour on a scene object. The engine calls these at fixed moments of the frame;
+/// scripts run in creation order.
+/// </summary>
+public abstract class SceneScript : Component
+{
+    [Transient]
+    internal bool awoken;
+
+    [Transient]
+    internal bool started;
+
+    [Transient]
+    internal bool enabledCalled;
+
+    [Transient]
+    internal long scriptSequence;
+
+    /// <summary>Once, when the object first becomes active in a running game.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Once, at the start of the frame after the script was enabled, before its first update.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnTriggerEnter(Physics.Collider other)
+    {
+    }
+
+    protected internal virtual void OnTriggerExit(Physics.Collider other)
+    {
+    }
+
+    /// <summary>Frame delta time in seconds.</summary>
+    protected float DeltaTime => Engine.Time.DeltaTime;
+}
