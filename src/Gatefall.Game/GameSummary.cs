@@ -1,0 +1,22 @@
+using System.Text.Json;
+using Gatefall.Engine;
+
+namespace Gatefall.Game;
+
+/// <summary>The one-line JSON summary a headless run prints at its end.</summary>
+public static class GameSummary
+{
+    public static Dictionary<string, object?> Collect(EngineContext engine)
+    {
+        var summary = new Dictionary<string, object?>(StringComparer.Ordinal)
+        {
+            ["frames"] = engine.Time.FrameCount,
+            ["seed"] = engine.Random.Seed,
+            ["scene"] = engine.Scenes.Active?.Name,
+            ["errors"] = engine.Log.ErrorCount,
+        };
+        return summary;
+    }
+
+    public static string ToJson(EngineContext engine) => JsonSerializer.Serialize(Collect(engine));
+}

@@ -1,0 +1,42 @@
+using Gatefall.Engine;
+using Gatefall.Game.Content;
+
+namespace Gatefall.Game;
+
+/// <summary>Raised when authored content (such as the level data file) is unusable; the game must not start on it.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message)
+        : base(message)
+    {
+    }
+
+    public ContentException(string message, Exception inner)
+        : base(message, inner)
+    {
+    }
+}
+
+/// <summary>Builds a running game: the engine, the scenes, and the first scene to load.</summary>
+public static class GatefallGame
+{
+    public const string LaunchKey = "launch";
+
+    /// <summary>Creates the engine and requests the first scene; the first frame loads it.</summary>
+    /// <exception cref="ContentException">The authored content is broken (the message names file, level and field).</exception>
+    public static EngineContext Create(EngineOptions engineOptions, GameLaunchOptions launch)
+    {
+        var engine = new EngineContext(engineOptions)
+        {
+            DebugMode = launch.Debug,
+        };
+        engine.Settings[LaunchKey] = launch;
+        engine.Time.TargetFrameRate = 60;
+        SceneCatalog.Register(engine, launch);
+        SceneCatalog.LoadFirst(engine, launch);
+        return engine;
+    }
+
+    public static GameLaunchOptions Launch(EngineContext engine) =>
+        engine.Settings.TryGetValue(LaunchKey, out var v) && v is GameLaunchOptions l ? l : new GameLaunchOptions();
+}
