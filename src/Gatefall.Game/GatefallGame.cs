@@ -1,4 +1,5 @@
 using Gatefall.Engine;
+using Gatefall.Engine.Hosting;
 using Gatefall.Game.Content;
 
 namespace Gatefall.Game;
@@ -36,6 +37,16 @@ public static class GatefallGame
         SceneCatalog.LoadFirst(engine, launch);
         return engine;
     }
+
+    /// <summary>
+    /// The pointer the game drives itself with when autoplay is on (both hosts use it in place of
+    /// the mouse or the idle pointer); null when the player plays.
+    /// </summary>
+    public static IPointerScript? CreatePointerScript(EngineContext engine) =>
+        Launch(engine).Autoplay ? AutoplayFactory?.Invoke(engine) : null;
+
+    /// <summary>Set by the autoplay player's module; null until it exists.</summary>
+    public static Func<EngineContext, IPointerScript>? AutoplayFactory { get; set; }
 
     public static GameLaunchOptions Launch(EngineContext engine) =>
         engine.Settings.TryGetValue(LaunchKey, out var v) && v is GameLaunchOptions l ? l : new GameLaunchOptions();
