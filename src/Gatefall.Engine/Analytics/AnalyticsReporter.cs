@@ -37,9 +37,10 @@ public sealed class AnalyticsReporter
             ["level"] = level,
         });
 
-    public void Report(string name, Dictionary<string, string> fields)
+    public void Report(string name, IReadOnlyDictionary<string, string> fields)
     {
-        var e = new AnalyticsEvent(name, fields);
+        // A copy: the caller may reuse its dictionary, the record must not change afterwards.
+        var e = new AnalyticsEvent(name, new Dictionary<string, string>(fields, StringComparer.Ordinal));
         events.Add(e);
         if (path is null)
         {
@@ -54,9 +55,10 @@ public sealed class AnalyticsReporter
                 ["event"] = name,
                 ["gameTime"] = Math.Round(time.Time, 3),
             };
-            foreach (var (k, v) in fields)
+            foreach (var (k, v) in e.Fields)
             {
-                record[k] = v;
+                // A field never overwrites the event name or its time.
+                record.TryAdd(k, v);
             }
 
             File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
