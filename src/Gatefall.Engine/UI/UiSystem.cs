@@ -63,6 +63,9 @@ public sealed class UiSystem
 
     public InputField? FocusedField => focused;
 
+    /// <summary>The press now held (or released this frame) began over the UI (a drag that starts on a button is not a drag on the battlefield).</summary>
+    public bool PressStartedOverUi { get; private set; }
+
     public float ScaledFontSize(float referenceSize) => referenceSize * Scale;
 
     /// <summary>Where a control is on the screen in pixels; null when it has no place (its world point cannot be projected).</summary>
@@ -109,6 +112,14 @@ public sealed class UiSystem
         var topLeft = anchorPoint + (element.Offset * scale) - (element.Pivot * size);
         return new UiRect(topLeft.X, topLeft.Y, size.X, size.Y);
     }
+
+    /// <summary>The filled part of a slider or fill image in pixels; null for other controls or when it has no place.</summary>
+    public UiRect? GetFillRect(UiElement element) => element switch
+    {
+        Slider s when GetScreenRect(s) is { } r => r.Fill(s.Normalized, s.Direction),
+        FillImage f when GetScreenRect(f) is { } r => r.Fill(f.FillAmount, f.Direction),
+        _ => null,
+    };
 
     /// <summary>The shown controls, back to front: world-space ones first, then by order, then by creation.</summary>
     public IReadOnlyList<UiElement> GetDrawOrder()
@@ -176,8 +187,28 @@ public sealed class UiSystem
     /// <summary>Frame step: presses, toggles and typing.</summary>
     internal void Step()
     {
+        try
+        {
+            StepInput();
+        }
+        catch (Exception ex)
+        {
+            // A broken control (or projection hook) must not stop the frame; the press is dropped.
+            engine.Log.Error($"The UI step failed: {ex.GetType().Name}: {ex.Message}", ex);
+            ClearPress();
+        }
+    }
+
+    private void StepInput()
+    {
         var pointer = engine.Pointer;
         var actionsBefore = actionsRun;
+        if (!pointer.IsHeld && !pointer.WentUp)
+        {
+            // Kept through the release frame, so a script handling the release still knows.
+            PressStartedOverUi = false;
+        }
+
         DropWhatCannotBeUsed();
         Sort();
         var hit = HitTestSorted(pointer.Position);
@@ -193,6 +224,7 @@ public sealed class UiSystem
                 hit = HitTest(pointer.Position);
             }
 
+            PressStartedOverUi = hit is not null;
             if (hit is not null && CanUse(hit))
             {
                 pressed = hit;

@@ -284,4 +284,41 @@ public sealed class UiInputTests
         Assert.Equal(0f, shown.Value);
         Assert.Equal(7.5f, dragged.Value, 3);
     }
+
+    [Fact]
+    public void A_press_that_began_on_the_ui_is_known_until_its_release_has_been_seen()
+    {
+        var f = new UiFixture();
+        f.AddButton(Inside, "Play");
+
+        f.Down(Inside);
+        f.Hold(Outside);
+        Assert.True(f.Ui.PressStartedOverUi);
+        Assert.False(f.Ui.PointerOverUi);
+        f.Up(Outside);
+        Assert.True(f.Ui.PressStartedOverUi);
+        f.Idle(Outside);
+        Assert.False(f.Ui.PressStartedOverUi);
+
+        f.Down(Outside);
+        Assert.False(f.Ui.PressStartedOverUi);
+    }
+
+    [Fact]
+    public void A_cloned_button_calls_the_script_of_its_own_copy()
+    {
+        var f = new UiFixture();
+        var template = new SceneObject("popup");
+        var script = template.AddComponent<Receiver>();
+        var button = template.AddComponent<Button>();
+        button.Anchor = Vector2.Zero;
+        button.Offset = Inside;
+        button.OnClick = new UiAction(script, "Play");
+
+        var copy = f.Engine.Instantiate(template);
+        f.Click(Inside);
+
+        Assert.Empty(script.Calls);
+        Assert.Equal(["Play"], copy.GetComponent<Receiver>()!.Calls);
+    }
 }
