@@ -1,3 +1,6 @@
+using System.Collections;
+using Gatefall.Engine.Routines;
+
 namespace Gatefall.Engine;
 
 /// <summary>
@@ -58,4 +61,9 @@ public abstract class SceneScript : Component
 
     /// <summary>Frame delta time in seconds.</summary>
     protected float DeltaTime => Engine.Time.DeltaTime;
+
+    /// <summary>Starts a routine owned by this script: it stops when the object is destroyed or deactivated.</summary>
+    protected RoutineHandle StartRoutine(IEnumerator routine) => Engine.Routines.Start(routine, this);
+
+    protected void StopRoutine(RoutineHandle? routine) => Engine.Routines.Stop(routine);
 }
