@@ -1,0 +1,6 @@
+namespace Gatefall.Game.Stash;
+
+/// <summary>The contact volume of a friendly creature.</summary>
+public sealed class FrandlyUnitCollider : CreatureCollider
+{
+}
