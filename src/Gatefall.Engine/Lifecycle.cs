@@ -21,6 +21,9 @@ internal sealed class Lifecycle
 
     public IReadOnlyList<SceneScript> Scripts => scripts;
 
+    /// <summary>How many start phases have begun; services use it to hold back callbacks until a new object's scripts have started.</summary>
+    public long StartPhases { get; private set; }
+
     public void RegisterScript(SceneScript script)
     {
         script.scriptSequence = nextScriptSequence++;
@@ -105,6 +108,7 @@ internal sealed class Lifecycle
     /// <summary>Frame step: start every enabled script that has not started yet, in creation order.</summary>
     public void StartPending()
     {
+        StartPhases++;
         toStart.Clear();
         foreach (var s in scripts)
         {
@@ -194,6 +198,19 @@ internal sealed class Lifecycle
         try
         {
             action(script);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"{script.GetType().Name}.{what} on '{script.SceneObject?.Name}' failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Calls into a script with an argument, without allocating a closure per call.</summary>
+    public void Call<T>(SceneScript script, T argument, Action<SceneScript, T> action, string what)
+    {
+        try
+        {
+            action(script, argument);
         }
         catch (Exception ex)
         {

@@ -90,8 +90,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 {
 }
 
-/// <summary>The view into the scene.</summary>
-public sealed class Camera : Component
+/// <summary>The view into the scene (projection and picking in Camera.cs).</summary>
+public sealed partial class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
