@@ -18,10 +18,13 @@ internal struct ColliderShape
     public Vector3 Max;
 }
 
-/// <summary>Overlap and ray tests on world shapes. Touching counts as overlapping.</summary>
+/// <summary>
+/// Overlap and ray tests on world shapes. Shapes overlap when they share some volume: shapes that
+/// only touch do not (creatures standing shoulder to shoulder are not in contact).
+/// </summary>
 internal static class Geometry
 {
-    // Keeps the separating-axis test sound when two box edges are (nearly) parallel.
+    // Keeps the edge-by-edge axes sound when two box edges are (nearly) parallel and their cross product vanishes.
     private const float ParallelSlack = 1e-6f;
 
     public static bool TryNormalize(Vector3 v, out Vector3 unit)
@@ -59,7 +62,7 @@ internal static class Geometry
     private static bool SpheresOverlap(in ColliderShape a, in ColliderShape b)
     {
         var r = a.Radius + b.Radius;
-        return Vector3.DistanceSquared(a.Center, b.Center) <= r * r;
+        return Vector3.DistanceSquared(a.Center, b.Center) < r * r;
     }
 
     private static bool SphereBoxOverlap(in ColliderShape sphere, in ColliderShape box)
@@ -68,7 +71,7 @@ internal static class Geometry
         var x = Excess(Vector3.Dot(d, box.AxisX), box.HalfExtents.X);
         var y = Excess(Vector3.Dot(d, box.AxisY), box.HalfExtents.Y);
         var z = Excess(Vector3.Dot(d, box.AxisZ), box.HalfExtents.Z);
-        return (x * x) + (y * y) + (z * z) <= sphere.Radius * sphere.Radius;
+        return (x * x) + (y * y) + (z * z) < sphere.Radius * sphere.Radius;
     }
 
     private static float Excess(float along, float half)
@@ -86,12 +89,14 @@ internal static class Geometry
         Span<float> eb = [b.HalfExtents.X, b.HalfExtents.Y, b.HalfExtents.Z];
         Span<float> r = stackalloc float[9];
         Span<float> ar = stackalloc float[9];
+        Span<float> sr = stackalloc float[9];
         for (var i = 0; i < 3; i++)
         {
             for (var j = 0; j < 3; j++)
             {
                 r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
-                ar[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + ParallelSlack;
+                ar[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]);
+                sr[(i * 3) + j] = ar[(i * 3) + j] + ParallelSlack;
             }
         }
 
@@ -101,7 +106,7 @@ internal static class Geometry
         for (var i = 0; i < 3; i++)
         {
             var rb = (eb[0] * ar[(i * 3) + 0]) + (eb[1] * ar[(i * 3) + 1]) + (eb[2] * ar[(i * 3) + 2]);
-            if (MathF.Abs(t[i]) > ea[i] + rb)
+            if (MathF.Abs(t[i]) >= ea[i] + rb)
             {
                 return false;
             }
@@ -111,7 +116,7 @@ internal static class Geometry
         {
             var ra = (ea[0] * ar[j]) + (ea[1] * ar[3 + j]) + (ea[2] * ar[6 + j]);
             var along = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
-            if (MathF.Abs(along) > ra + eb[j])
+            if (MathF.Abs(along) >= ra + eb[j])
             {
                 return false;
             }
@@ -125,10 +130,10 @@ internal static class Geometry
             {
                 var j1 = (j + 1) % 3;
                 var j2 = (j + 2) % 3;
-                var ra = (ea[i1] * ar[(i2 * 3) + j]) + (ea[i2] * ar[(i1 * 3) + j]);
-                var rb = (eb[j1] * ar[(i * 3) + j2]) + (eb[j2] * ar[(i * 3) + j1]);
+                var ra = (ea[i1] * sr[(i2 * 3) + j]) + (ea[i2] * sr[(i1 * 3) + j]);
+                var rb = (eb[j1] * sr[(i * 3) + j2]) + (eb[j2] * sr[(i * 3) + j1]);
                 var along = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
-                if (MathF.Abs(along) > ra + rb)
+                if (MathF.Abs(along) >= ra + rb)
                 {
                     return false;
                 }

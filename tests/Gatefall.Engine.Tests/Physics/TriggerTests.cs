@@ -43,11 +43,12 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void TwoTriggersTouchingTellBoth()
+    public void TwoOverlappingTriggersTellBothWhileMerelyTouchingIsNoContact()
     {
         var f = new PhysicsFixture();
         f.Sphere("A", Vector3.Zero, trigger: true);
         f.Sphere("B", new Vector3(0.9f, 0, 0), trigger: true);
+        f.Sphere("Beside", new Vector3(0, 1, 0), trigger: true);
         f.Tick(2);
         Assert.Equal(["A+B", "B+A"], f.Take());
     }
