@@ -472,7 +472,7 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>A pinhole projection through the main camera (its node looks along +Z, y up, screen y down).</summary>
+    /// <summary>The main camera's own projection, the one drawing and picking use.</summary>
     private Vector2? ProjectWithMainCamera(Vector3 world)
     {
         if (engine.Rendering.MainCamera is not { } camera)
@@ -480,17 +480,7 @@ public sealed class UiSystem
             return null;
         }
 
-        var node = camera.Node;
-        var local = Vector3.Transform(world - node.Position, Quaternion.Inverse(node.Rotation));
-        if (local.Z <= 1e-4f)
-        {
-            return null;
-        }
-
-        var screen = engine.Screen;
-        var focal = screen.Height / 2f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
-        return new Vector2(
-            (screen.Width / 2f) + (local.X / local.Z * focal),
-            (screen.Height / 2f) - (local.Y / local.Z * focal));
+        var point = camera.WorldToScreenPoint(world);
+        return point.IsBehind ? null : point.Position;
     }
 }
