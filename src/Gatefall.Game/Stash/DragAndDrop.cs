@@ -77,6 +77,13 @@ public sealed class DragAndDrop : SceneScript
     {
         lastFigure = null;
         _selectedFigureTransform = null;
+
+        // A press on a button (the pop-ups) is the button's, not a pick in the scene behind it.
+        if (Engine.Ui.PressStartedOverUi)
+        {
+            return;
+        }
+
         if (!Cast(float.PositiveInfinity, LayerMask.All, out var hit)
             || !hit.Collider.SceneObject.CompareTag(StashNames.FigureFromStashTag)
             || hit.Collider.SceneObject.GetComponent<Figure>() is not { } figure)

@@ -1,0 +1,52 @@
+using System.Collections;
+using Gatefall.Engine;
+using Gatefall.Engine.Routines;
+
+namespace Gatefall.Game.Stash;
+
+/// <summary>
+/// The enemy's supply: an enemy figure at a random spawn point, then a random wait, without end
+/// for as long as the spawner exists (also after the level is decided).
+/// </summary>
+public sealed class EnemySpawner : SceneScript
+{
+    /// <summary>Shortest wait between two enemy figures, so a zero delay cannot flood a single frame.</summary>
+    private const float ShortestDelay = 0.05f;
+
+    public SceneObject[] _enemies = [];
+
+    public float[] _delays = [];
+
+    public Node? _boss;
+
+    public Node? _camera;
+
+    public Node[] _positions = [];
+
+    protected override void Start()
+    {
+        if (_enemies.Length == 0 || _delays.Length == 0 || _positions.Length == 0)
+        {
+            Engine.Log.Warning($"The enemy spawner on '{SceneObject.Name}' has nothing to spawn: it needs enemies, delays and spawn points.");
+            return;
+        }
+
+        Engine.Routines.Start(SpawnRoutine(), this);
+    }
+
+    private IEnumerator SpawnRoutine()
+    {
+        while (true)
+        {
+            // Every entry of each array can be drawn, the last one included.
+            var delay = _delays[Draw(_delays.Length)];
+            var template = _enemies[Draw(_enemies.Length)];
+            var point = _positions[Draw(_positions.Length)];
+            var figure = Engine.Instantiate(template, point.Position, EulerAngles.ToQuaternion(0f, 180f, 0f));
+            figure.GetComponent<RedFigureSpawn>()?.SetBossPos(_boss, _camera);
+            yield return new WaitForSeconds(MathF.Max(ShortestDelay, delay));
+        }
+    }
+
+    private int Draw(int length) => Engine.Random.Range(0, length);
+}
