@@ -1,80 +1,266 @@
+using System.Reflection;
+
 namespace Gatefall.Engine.Animation;
 
-/// <summary>Advances animation controllers and vertex-animation players every frame.</summary>
+/// <summary>
+/// Advances animation controllers and vertex-animation players every frame and delivers
+/// animation events to scene scripts. Components leave their slot empty when they go; the
+/// lists close the gaps once per frame, keeping creation order.
+/// </summary>
 public sealed class AnimationSystem
 {
     private readonly EngineContext engine;
-    private readonly List<Animator> animators = [];
-    private readonly List<VertexAnimator> vertexAnimators = [];
+    private readonly List<Animator?> animators = [];
+    private readonly List<VertexAnimator?> vertexAnimators = [];
+    private readonly Dictionary<(Type Type, string Name), EventReceiver> receivers = [];
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly HashSet<CompiledController> reported = [];
+    private int animatorGaps;
+    private int vertexGaps;
 
     internal AnimationSystem(EngineContext engine)
     {
         this.engine = engine;
     }
 
-    internal void Add(Animator a) => animators.Add(a);
+    public int AnimatorCount => animators.Count - animatorGaps;
 
-    internal void Remove(Animator a) => animators.Remove(a);
+    public int VertexAnimatorCount => vertexAnimators.Count - vertexGaps;
 
-    internal void Add(VertexAnimator a) => vertexAnimators.Add(a);
+    internal void Add(Animator a)
+    {
+        if (a.SystemSlot >= 0)
+        {
+            return;
+        }
 
-    internal void Remove(VertexAnimator a) => vertexAnimators.Remove(a);
+        a.SystemSlot = animators.Count;
+        animators.Add(a);
+    }
+
+    internal void Remove(Animator a)
+    {
+        if (a.SystemSlot < 0 || a.SystemSlot >= animators.Count || animators[a.SystemSlot] != a)
+        {
+            return;
+        }
+
+        animators[a.SystemSlot] = null;
+        a.SystemSlot = -1;
+        animatorGaps++;
+    }
+
+    internal void Add(VertexAnimator v)
+    {
+        if (v.SystemSlot >= 0)
+        {
+            return;
+        }
+
+        v.SystemSlot = vertexAnimators.Count;
+        vertexAnimators.Add(v);
+    }
+
+    internal void Remove(VertexAnimator v)
+    {
+        if (v.SystemSlot < 0 || v.SystemSlot >= vertexAnimators.Count || vertexAnimators[v.SystemSlot] != v)
+        {
+            return;
+        }
+
+        vertexAnimators[v.SystemSlot] = null;
+        v.SystemSlot = -1;
+        vertexGaps++;
+    }
 
     internal void Step(float deltaTime)
     {
-        _ = engine;
+        if (animatorGaps > 0)
+        {
+            animatorGaps = 0;
+            Compact(animators, static (a, i) => a.SystemSlot = i);
+        }
+
+        if (vertexGaps > 0)
+        {
+            vertexGaps = 0;
+            Compact(vertexAnimators, static (v, i) => v.SystemSlot = i);
+        }
+
+        // Animators made by events during this loop start with the next frame.
+        var count = animators.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var a = animators[i];
+            if (a is null || !a.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                a.Step(deltaTime, this);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"The animator on '{a.SceneObject?.Name}' failed: {ex.GetType().Name}: {ex.Message}", ex);
+            }
+        }
+
         foreach (var v in vertexAnimators)
         {
-            if (v.IsActiveAndEnabled)
+            if (v is not null && v.Enabled && v.SceneObject.ActiveInHierarchy)
             {
-                v.Time += deltaTime * v.Speed;
+                v.Advance(deltaTime);
             }
         }
     }
-}
 
-/// <summary>An animation controller: states with clips, bool parameters, triggers, transitions, events.</summary>
-public sealed class Animator : Component
-{
-    [Transient]
-    private Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-
-    [Transient]
-    private string? currentState;
-
-    public string? CurrentState => currentState;
-
-    public void SetBool(string name, bool value) => bools[name] = value;
-
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-
-    public void SetTrigger(string name) => bools[name] = true;
-
-    public void Play(string state) => currentState = state;
-
-    protected internal override void OnAttached(EngineContext engine) => engine.Animation.Add(this);
-
-    protected internal override void OnDetached(EngineContext engine) => engine.Animation.Remove(this);
-}
-
-/// <summary>Plays baked vertex-animation clips by index; drawing poses the body from it.</summary>
-public sealed class VertexAnimator : Component
-{
-    public float Speed = 1f;
-
-    [Transient]
-    public float Time;
-
-    [Transient]
-    public int Clip = -1;
-
-    public void Play(int clip)
+    /// <summary>Calls the event's method on every scene script of the animator's object that has it.</summary>
+    internal void Fire(Animator animator, AnimationClip clip, AnimationEvent e)
     {
-        Clip = clip;
-        Time = 0;
+        var obj = animator.SceneObject;
+        var delivered = false;
+        var components = obj.Components;
+
+        // Scripts added by an event wait for the next one.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is not SceneScript script)
+            {
+                continue;
+            }
+
+            var receiver = ReceiverFor(script.GetType(), e.Function);
+            if (receiver.Method is not { } method)
+            {
+                continue;
+            }
+
+            delivered = true;
+            var args = receiver.Argument switch
+            {
+                EventArgument.String => e.StringArgs,
+                EventArgument.Int => e.IntArgs,
+                EventArgument.Float => e.FloatArgs,
+                _ => null,
+            };
+            try
+            {
+                method.Invoke(script, BindingFlags.DoNotWrapExceptions, binder: null, args, culture: null);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"{script.GetType().Name}.{e.Function} on '{obj.Name}' (event of clip '{clip.Name}') failed: {ex.GetType().Name}: {ex.Message}", ex);
+            }
+
+            if (!animator.Exists)
+            {
+                return;
+            }
+        }
+
+        if (!delivered)
+        {
+            WarnOnce(
+                $"event:{clip.Name}:{e.Function}:{obj.Name}",
+                $"Clip '{clip.Name}' on '{obj.Name}' fires '{e.Function}', but no script there has a public method of that name taking nothing, a string, an int or a float.");
+        }
     }
 
-    protected internal override void OnAttached(EngineContext engine) => engine.Animation.Add(this);
+    internal void WarnOnce(string key, string message)
+    {
+        if (warned.Add(key))
+        {
+            engine.Log.Warning(message);
+        }
+    }
 
-    protected internal override void OnDetached(EngineContext engine) => engine.Animation.Remove(this);
+    internal void ReportProblems(CompiledController controller, string objectName)
+    {
+        if (controller.Problems.Count == 0 || !reported.Add(controller))
+        {
+            return;
+        }
+
+        foreach (var problem in controller.Problems)
+        {
+            engine.Log.Warning($"Animation controller '{controller.Source.Name}' (first used on '{objectName}'): {problem}.");
+        }
+    }
+
+    private static void Compact<T>(List<T?> list, Action<T, int> setSlot)
+        where T : class
+    {
+        var kept = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is { } item)
+            {
+                setSlot(item, kept);
+                list[kept++] = item;
+            }
+        }
+
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private EventReceiver ReceiverFor(Type type, string name)
+    {
+        if (receivers.TryGetValue((type, name), out var found))
+        {
+            return found;
+        }
+
+        // A method without parameters is preferred; otherwise the first taking a string, an int or a float.
+        MethodInfo? none = null, text = null, whole = null, real = null;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name != name || m.ContainsGenericParameters || m.ReturnType.IsByRef)
+            {
+                continue;
+            }
+
+            var ps = m.GetParameters();
+            if (ps.Length == 0)
+            {
+                none ??= m;
+            }
+            else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef)
+            {
+                var p = ps[0].ParameterType;
+                if (p == typeof(string))
+                {
+                    text ??= m;
+                }
+                else if (p == typeof(int))
+                {
+                    whole ??= m;
+                }
+                else if (p == typeof(float))
+                {
+                    real ??= m;
+                }
+            }
+        }
+
+        var receiver = none is not null ? new EventReceiver(none, EventArgument.None)
+            : text is not null ? new EventReceiver(text, EventArgument.String)
+            : whole is not null ? new EventReceiver(whole, EventArgument.Int)
+            : real is not null ? new EventReceiver(real, EventArgument.Float)
+            : default;
+        receivers[(type, name)] = receiver;
+        return receiver;
+    }
+
+    private enum EventArgument
+    {
+        None,
+        String,
+        Int,
+        Float,
+    }
+
+    private readonly record struct EventReceiver(MethodInfo? Method, EventArgument Argument);
 }
