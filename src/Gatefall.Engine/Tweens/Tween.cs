@@ -78,7 +78,10 @@ public abstract class Tween
 
     internal double FullDuration => Loops < 0 ? double.PositiveInfinity : (double)Duration * Loops;
 
-    /// <summary>Stops the tween where it is, or at its end (calling its completion) with <paramref name="complete"/>.</summary>
+    /// <summary>
+    /// Stops the tween where it is, or at its end (calling its completion) with
+    /// <paramref name="complete"/>. A tween inside a sequence stops the whole sequence.
+    /// </summary>
     public void Kill(bool complete = false) => Engine.Kill(this, complete);
 
     /// <summary>Jumps to the end, calls the completion and stops.</summary>

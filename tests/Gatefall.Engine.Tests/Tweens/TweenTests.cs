@@ -337,6 +337,42 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void AYoyoSequencePlaysItsTweensBackwardsInReverseOrder()
+    {
+        var node = Object("Bob", Vector3.Zero);
+        var marks = 0;
+        engine.Tweens.Sequence()
+            .Append(engine.Tweens.LocalMoveTo(node, new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => marks++)
+            .Append(engine.Tweens.LocalMoveTo(node, new Vector3(1, 2, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(-1, LoopType.Yoyo);
+
+        // Out: x then y; back: y then x; out again.
+        (float X, float Y)[] expected = [(0.5f, 0), (1, 0), (1, 1), (1, 2), (1, 1), (1, 0), (0.5f, 0), (0, 0), (0.5f, 0)];
+        foreach (var (x, y) in expected)
+        {
+            Run(1, 0.25f);
+            Assert.Equal(x, node.LocalPosition.X, Tolerance);
+            Assert.Equal(y, node.LocalPosition.Y, Tolerance);
+        }
+
+        Assert.Equal(2, marks);
+    }
+
+    [Fact]
+    public void CompletingAnEndlessTweenEndsItsCurrentCycle()
+    {
+        var node = Object("Blade", Vector3.Zero);
+        var completions = 0;
+        engine.Tweens.LocalMoveBy(node, Vector3.UnitX, 1f).SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear).OnComplete(() => completions++);
+        Run(5, 0.5f);
+
+        engine.Tweens.Kill(node, complete: true);
+        Assert.Equal(3f, node.LocalPosition.X, Tolerance);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
     public void KillingANodeKillsTheSequenceThatMovesIt()
     {
         var a = Object("A", Vector3.Zero);
