@@ -1,0 +1,232 @@
+using System.Numerics;
+using Gatefall.Engine.Navigation;
+
+namespace Gatefall.Engine.Tests.Navigation;
+
+public sealed class NavAgentTests
+{
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.5f)]
+    public void Walks_at_its_speed_and_stops_within_the_stopping_distance(float stoppingDistance)
+    {
+        var field = new NavField(NavField.Square());
+        var goal = new Vector3(6, 0, 4);
+        var agent = field.Agent(Vector3.Zero, goal, speed: 3.5f, stoppingDistance);
+        var last = agent.Node.Position;
+        var arrivedAt = -1;
+        field.Run(180, f =>
+        {
+            var now = agent.Node.Position;
+            Assert.True(NavField.Flat(now, last) <= (3.5f * NavField.Step) + 1e-4f, $"frame {f} stepped too far");
+            if (arrivedAt < 0 && NavField.Flat(now, goal) <= stoppingDistance + 1e-3f)
+            {
+                arrivedAt = f;
+            }
+
+            last = now;
+        });
+
+        // 7.2 units at 3.5 per second, less the stopping distance.
+        var expected = (goal.Length() - stoppingDistance) / 3.5f / NavField.Step;
+        Assert.InRange(arrivedAt, expected - 2, expected + 2);
+        var settled = agent.Node.Position;
+        field.Run(30);
+        Assert.Equal(settled, agent.Node.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.True(agent.RemainingDistance <= stoppingDistance + 1e-3f);
+        Assert.True(agent.HasDestination);
+    }
+
+    [Fact]
+    public void Walks_round_a_hole_on_a_short_path_and_never_inside_it()
+    {
+        var wall = new NavRect(-2, -6, 2, 6);
+        var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-10, -10, 10, 10), [wall]));
+        var goal = new Vector3(6, 0, 0);
+        var agent = field.Agent(new Vector3(-6, 0, 0), goal);
+        var walked = 0f;
+        var last = agent.Node.Position;
+        field.Run(420, f =>
+        {
+            var now = agent.Node.Position;
+            Assert.False(wall.Contains(now.X, now.Z), $"inside the hole at {now} on frame {f}");
+            walked += NavField.Flat(now, last);
+            last = now;
+        });
+
+        Assert.True(NavField.Flat(agent.Node.Position, goal) < 1e-3f);
+        Assert.True(agent.HasPath);
+        // Round the hole's corners: two slanted legs and the top edge.
+        var shortest = (2 * MathF.Sqrt((4 * 4) + (6 * 6))) + 4;
+        Assert.InRange(walked, shortest, shortest * 1.04f);
+    }
+
+    [Fact]
+    public void Path_keeps_its_radius_off_wall_corners()
+    {
+        var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-10, -10, 10, 10), [new NavRect(-2, -6, 2, 6)]));
+        var corners = new List<Vector3>();
+        field.Engine.Navigation.CalculatePath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0), 0.5f, corners);
+        // Either way round is as short; which one is taken only has to be the same every time.
+        var side = MathF.Sign(corners[0].Z);
+        Assert.Equal(
+            [new Vector3(-2.5f, 0, 6 * side), new Vector3(2.5f, 0, 6 * side), new Vector3(6, 0, 0)],
+            corners);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Vector3> Strays => new()
+    {
+        // placed off the ground: snaps onto the nearest edge, then walks
+        { "placed off", new Vector3(-15, 0, 3), new Vector3(0, 0, 3), new Vector3(0, 0, 3) },
+        // sent off the ground: walks to the nearest ground point
+        { "sent off", new Vector3(0, 0, 0), new Vector3(30, 0, 30), new Vector3(10, 0, 10) },
+        // sent to a patch it cannot reach: ends as near as it can get
+        { "other island", new Vector3(0, 0, 0), new Vector3(20, 0, -4), new Vector3(10, 0, -4) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Strays))]
+    public void Never_leaves_the_surface(string why, Vector3 start, Vector3 destination, Vector3 ends)
+    {
+        var surface = new NavSurface(
+        [
+            [new Vector3(-10, 1.5f, -10), new Vector3(10, 1.5f, -10), new Vector3(10, 1.5f, 10), new Vector3(-10, 1.5f, 10)],
+            [new Vector3(14, 1.5f, -10), new Vector3(30, 1.5f, -10), new Vector3(30, 1.5f, 10), new Vector3(14, 1.5f, 10)],
+        ]);
+        var field = new NavField(surface);
+        var agent = field.Agent(start, destination);
+        field.Run(600, f =>
+        {
+            var at = agent.Node.Position;
+            Assert.True(surface.Contains(at), $"{why}: off the ground at {at} on frame {f}");
+            Assert.Equal(1.5f, at.Y);
+        });
+
+        Assert.True(NavField.Flat(agent.Node.Position, ends) < 0.01f, $"{why}: ended at {agent.Node.Position}");
+    }
+
+    [Fact]
+    public void Turns_to_face_its_way_no_faster_than_its_angular_speed()
+    {
+        var field = new NavField(NavField.Square());
+        var agent = field.Agent(Vector3.Zero, new Vector3(-8, 0, 0));
+        agent.AngularSpeed = 180f;
+        var lastForward = agent.Node.Forward;
+        field.Run(60, f =>
+        {
+            var forward = agent.Node.Forward;
+            var turned = MathF.Acos(Math.Clamp(Vector3.Dot(forward, lastForward), -1f, 1f)) * 180f / MathF.PI;
+            Assert.True(turned <= (180f * NavField.Step) + 0.01f, $"turned {turned} degrees on frame {f}");
+            Assert.Equal(0f, forward.Y, 1e-5f);
+            lastForward = forward;
+        });
+
+        var heading = Vector3.Normalize(agent.Velocity);
+        Assert.True(Vector3.Dot(agent.Node.Forward, heading) > 0.9999f);
+        Assert.True(Vector3.Dot(agent.Node.Forward, -Vector3.UnitX) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_wave_released_from_one_point_spreads_out()
+    {
+        var field = new NavField(NavSurface.Rectangle(new NavRect(-6, -10, 6, 30)));
+        var wave = Enumerable.Range(0, 40).Select(_ => field.Agent(new Vector3(0, 0, -8), new Vector3(0, 0, 28))).ToList();
+        Assert.Equal(0f, MinimumSpacing(wave));
+        field.Run(90);
+        // Bodies of radius 0.3: 0.6 apart is touching.
+        Assert.True(MinimumSpacing(wave) > 0.45f, $"closest pair {MinimumSpacing(wave)}");
+        Assert.All(wave, a => Assert.True(a.Node.Position.Z > -7f, $"left behind at {a.Node.Position}"));
+    }
+
+    private static float MinimumSpacing(List<NavAgent> agents)
+    {
+        var least = float.MaxValue;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                least = MathF.Min(least, NavField.Flat(agents[i].Node.Position, agents[j].Node.Position));
+            }
+        }
+
+        return least;
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("disabled")]
+    [InlineData("inactive")]
+    public void Held_agents_keep_their_place_and_walk_on_when_released(string hold)
+    {
+        var field = new NavField(NavField.Square());
+        var held = field.Agent(Vector3.Zero, new Vector3(0, 0, -6));
+        var passer = field.Agent(new Vector3(0.05f, 0, -6), new Vector3(0, 0, 6));
+        Action release = hold switch
+        {
+            "stopped" => () => held.IsStopped = false,
+            "disabled" => () => held.Enabled = true,
+            _ => () => held.SceneObject.SetActive(true),
+        };
+        switch (hold)
+        {
+            case "stopped": held.IsStopped = true; break;
+            case "disabled": held.Enabled = false; break;
+            default: held.SceneObject.SetActive(false); break;
+        }
+
+        var closest = float.MaxValue;
+        field.Run(300, _ => closest = MathF.Min(closest, NavField.Flat(held.Node.Position, passer.Node.Position)));
+        Assert.Equal(Vector3.Zero, held.Node.Position);
+        Assert.True(NavField.Flat(passer.Node.Position, new Vector3(0, 0, 6)) < 0.05f, $"passer ended at {passer.Node.Position}");
+        if (hold == "stopped")
+        {
+            // Went round the stopped one rather than through it.
+            Assert.True(closest > 0.45f, $"came within {closest}");
+        }
+
+        release();
+        field.Run(150);
+        Assert.True(NavField.Flat(held.Node.Position, new Vector3(0, 0, -6)) < 0.05f);
+    }
+
+    [Fact]
+    public void Chasing_a_target_in_sight_every_frame_needs_no_path_search()
+    {
+        var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-10, -10, 10, 10), [new NavRect(6, 6, 8, 8)]));
+        var target = field.Agent(new Vector3(-8, 0, -8), new Vector3(4, 0, 8), speed: 2f);
+        var chaser = field.Agent(new Vector3(0, 0, -9), speed: 4f);
+        field.Run(240, _ => chaser.SetDestination(target.Node.Position));
+        Assert.True(NavField.Flat(chaser.Node.Position, target.Node.Position) < 0.7f);
+        Assert.Equal(0, field.Engine.Navigation.PathSearches);
+    }
+
+    [Fact]
+    public void Two_runs_walk_the_same_way()
+    {
+        Assert.Equal(Battle(), Battle());
+
+        static List<Vector3> Battle()
+        {
+            var field = new NavField(NavSurface.RectangleWithHoles(
+                new NavRect(-8, -30, 8, 30), [new NavRect(-4, -8, 1, -5), new NavRect(-1, 5, 5, 8), new NavRect(-8, -1, -5, 1)]));
+            var ours = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(i % 3, 0, -28), new Vector3(0, 0, 28))).ToList();
+            var theirs = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(-(i % 3), 0, 28), new Vector3(0, 0, -28))).ToList();
+            field.Run(400, f =>
+            {
+                // Some chase the nearest of the other side, as fighting units do.
+                for (var i = 0; i < 10; i++)
+                {
+                    ours[i].SetDestination(theirs[(i + f) % theirs.Count].Node.Position);
+                }
+
+                if (f == 200)
+                {
+                    theirs[3].IsStopped = true;
+                    theirs[4].Enabled = false;
+                }
+            });
+            return [.. ours.Concat(theirs).Select(a => a.Node.Position)];
+        }
+    }
+}
