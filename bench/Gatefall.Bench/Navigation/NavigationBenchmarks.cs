@@ -7,9 +7,9 @@ using Gatefall.Engine.Navigation;
 namespace Gatefall.Bench.Navigation;
 
 /// <summary>
-/// One frame of navigation for a crowd on a battle lane: half the units walk from each end to
-/// the other and turn back on arrival ("Walk"), or every unit is sent after a unit of the other
-/// side every frame, as fighting units are ("Chase").
+/// One frame of navigation for a crowd on a battle lane: half the units walk towards each base
+/// and turn back on arrival ("Walk"), or every unit is sent after a unit of the other side every
+/// frame, as fighting units are ("Chase").
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -24,7 +24,10 @@ public class NavigationBenchmarks
     [Params(1000, 4000)]
     public int Units { get; set; }
 
-    /// <summary>A 24 x 200 lane with obstacles, two bases at the ends; units already under way.</summary>
+    /// <summary>
+    /// A 24 x 200 lane with obstacles and a base at each end, the units already under way in
+    /// clumps of twenty (a wave, or what a multiplying gate let out) strewn along the lane.
+    /// </summary>
     [GlobalSetup]
     public void Setup()
     {
@@ -32,12 +35,17 @@ public class NavigationBenchmarks
         engine.Navigation.Surface = Lane();
         var random = engine.Random;
         units.Clear();
+        var clump = Vector3.Zero;
         for (var i = 0; i < Units; i++)
         {
+            if (i % 20 == 0)
+            {
+                clump = new Vector3(random.Range(-9f, 9f), 0, random.Range(-85f, 85f));
+            }
+
             var ours = i % 2 == 0;
-            var home = ours ? OurBase : TheirBase;
             var obj = engine.CreateObject(ours ? "unit" : "enemy");
-            obj.Node.Position = home + new Vector3(random.Range(-8f, 8f), 0, random.Range(-6f, 6f));
+            obj.Node.Position = clump + new Vector3(random.Range(-1.5f, 1.5f), 0, random.Range(-1.5f, 1.5f));
             var agent = obj.AddComponent<NavAgent>();
             agent.Speed = random.Range(3f, 4f);
             agent.SetDestination(ours ? TheirBase : OurBase);

@@ -18,7 +18,10 @@ internal sealed class AgentGrid
     /// <summary>How far past contact a neighbour can be and still be found.</summary>
     public float Reach { get; private set; }
 
-    public void Build(Vector2[] positions, NavAgent[] agents, int count)
+    /// <summary>The widest agent this step.</summary>
+    public float LargestRadius { get; private set; }
+
+    public void Build(Vector2[] positions, float[] radii, NavAgent[] agents, int count)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -28,11 +31,12 @@ internal sealed class AgentGrid
         {
             min = Vector2.Min(min, positions[i]);
             max = Vector2.Max(max, positions[i]);
-            radius = MathF.Max(radius, agents[i].Radius);
+            radius = MathF.Max(radius, radii[i]);
             speed = MathF.Max(speed, agents[i].Speed);
         }
 
-        var lookAhead = Math.Clamp(speed * 0.5f, 0.25f, 2f);
+        // Small cells keep dense crowds cheap; the look-ahead is cut to what fits.
+        var lookAhead = Math.Clamp(speed * 0.25f, 0.2f, 1f);
         cellSize = MathF.Max((2f * radius) + lookAhead, 0.1f);
         var size = max - min;
         // Agents strewn far apart would ask for a huge grid: widen the cells instead.
@@ -44,6 +48,7 @@ internal sealed class AgentGrid
         }
 
         Reach = cellSize - (2f * radius);
+        LargestRadius = radius;
         origin = min;
         cellsX = (int)(size.X / cellSize) + 1;
         cellsZ = (int)(size.Y / cellSize) + 1;

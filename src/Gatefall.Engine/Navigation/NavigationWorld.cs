@@ -25,6 +25,8 @@ public sealed class NavigationWorld
     private Vector2[] position = [];
     private Vector2[] move = [];
     private Vector2[] push = [];
+    private Vector2[] velocity = [];
+    private float[] radius = [];
     private bool[] holds = [];
     private int activeCount;
 
@@ -114,7 +116,7 @@ public sealed class NavigationWorld
             return;
         }
 
-        grid.Build(position, active, activeCount);
+        grid.Build(position, radius, active, activeCount);
         for (var i = 0; i < activeCount; i++)
         {
             if (!holds[i])
@@ -164,6 +166,8 @@ public sealed class NavigationWorld
             position = new Vector2[size];
             move = new Vector2[size];
             push = new Vector2[size];
+            velocity = new Vector2[size];
+            radius = new float[size];
             holds = new bool[size];
         }
 
@@ -217,14 +221,12 @@ public sealed class NavigationWorld
             position[i] = new Vector2(p.X, p.Z);
             push[i] = Vector2.Zero;
             move[i] = Vector2.Zero;
-            holds[i] = a.IsStopped || a.Speed <= 0f;
-            if (holds[i])
-            {
-                state.Velocity = Vector3.Zero;
-                continue;
-            }
-
-            if (a.HasDestination)
+            radius[i] = MathF.Max(a.Radius, 0f);
+            velocity[i] = new Vector2(state.Velocity.X, state.Velocity.Z);
+            // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
+            // already there hold their place: walkers steer round them and they are never pushed.
+            holds[i] = true;
+            if (!a.IsStopped && a.Speed > 0f && a.HasDestination)
             {
                 if (state.PathDirty)
                 {
@@ -233,6 +235,13 @@ public sealed class NavigationWorld
                 }
 
                 move[i] = WalkAlongPath(a, position[i], a.Speed * deltaTime);
+                holds[i] = move[i] == Vector2.Zero;
+            }
+
+            if (holds[i])
+            {
+                state.Velocity = Vector3.Zero;
+                velocity[i] = Vector2.Zero;
             }
         }
     }
@@ -369,35 +378,34 @@ public sealed class NavigationWorld
     {
         var a = active[i];
         var p = position[i];
+        var ri = radius[i];
         var intent = move[i];
         var intentLength = intent.Length();
-        var direction = intentLength > 1e-6f ? intent / intentLength : Vector2.Zero;
+        var direction = intent / intentLength;
+        var right = new Vector2(direction.Y, -direction.X);
         var goal = new Vector2(a.Destination.X, a.Destination.Z);
         var lookAhead = MathF.Min(a.Speed * 0.5f, grid.Reach);
+        var farthest = ri + grid.LargestRadius + lookAhead;
+        var farthestSquared = farthest * farthest;
+        var oncoming = 0.5f * a.Speed;
         var separation = Vector2.Zero;
         var steer = Vector2.Zero;
         foreach (var j in grid.Near(p))
         {
-            if (j == i)
+            var offset = position[j] - p;
+            var distanceSquared = offset.LengthSquared();
+            if (distanceSquared > farthestSquared || j == i)
             {
                 continue;
             }
 
-            var b = active[j];
-            var offset = position[j] - p;
-            var distanceSquared = offset.LengthSquared();
-            var contact = a.Radius + b.Radius;
+            var contact = ri + radius[j];
             if (distanceSquared < contact * contact)
             {
                 var distance = MathF.Sqrt(distanceSquared);
                 var away = distance > 1e-5f ? -offset / distance : TieBreak(i, j);
                 // Two walkers share the push; one that holds its place gives none of it.
                 separation += away * ((contact - distance) * (holds[j] ? 1f : 0.5f));
-            }
-
-            if (direction == Vector2.Zero)
-            {
-                continue;
             }
 
             // Steer round what stands or comes towards us, but never round what we walk to.
@@ -409,24 +417,14 @@ public sealed class NavigationWorld
             }
 
             var side = NavSurface.Cross(direction, offset);
-            if (MathF.Abs(side) >= contact)
-            {
-                continue;
-            }
-
-            var otherVelocity = new Vector2(b.State.Velocity.X, b.State.Velocity.Z);
-            if (!holds[j] && Vector2.Dot(otherVelocity, direction) >= 0.5f * a.Speed)
-            {
-                continue;
-            }
-
-            if (Vector2.Distance(position[j], goal) <= contact + a.StoppingDistance + b.Radius)
+            if (MathF.Abs(side) >= contact
+                || Vector2.Dot(velocity[j], direction) >= oncoming
+                || Vector2.DistanceSquared(position[j], goal) <= Square(contact + a.StoppingDistance + radius[j]))
             {
                 continue;
             }
 
             // Dead ahead always passes on the right, so two walkers meeting head-on pass each other.
-            var right = new Vector2(direction.Y, -direction.X);
             var weight = (1f - (ahead / reach)) * (1f - (MathF.Abs(side) / contact));
             steer += right * (side < 0f ? -weight : weight);
         }
@@ -437,20 +435,16 @@ public sealed class NavigationWorld
             var length = turned.Length();
             if (length > 1e-6f)
             {
-                intent = turned / length * intentLength;
+                move[i] = turned / length * intentLength;
             }
         }
 
         var limit = MathF.Max(a.Speed, 1f) * deltaTime;
         var pushLength = separation.Length();
-        if (pushLength > limit)
-        {
-            separation *= limit / pushLength;
-        }
-
-        move[i] = intent;
-        push[i] = separation;
+        push[i] = pushLength > limit ? separation * (limit / pushLength) : separation;
     }
+
+    private static float Square(float x) => x * x;
 
     /// <summary>A fixed direction for two agents on the very same spot, opposite for each of the pair.</summary>
     private static Vector2 TieBreak(int i, int j)
