@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gatefall.Engine.Ecs;
 
 /// <summary>
@@ -67,6 +69,7 @@ internal sealed class ComponentPool<T> : ComponentPool
     {
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ref T At(int slot) => ref chunks[slot >> ChunkBits][slot & ChunkMask];
 
     internal override bool Has(int entity) => (uint)entity < (uint)slotPlusOne.Length && slotPlusOne[entity] != 0;

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Gatefall.Engine.Ecs;
 
 /// <summary>
@@ -155,9 +158,14 @@ public abstract class Filter
         World.FilterUnlocked();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected int SlotAt(int i, int include)
     {
-        CheckPosition(i);
+        if ((uint)i >= (uint)count)
+        {
+            ThrowOutOfRange(i);
+        }
+
         return slots[(i * stride) + include];
     }
 
@@ -168,9 +176,13 @@ public abstract class Filter
     {
         if ((uint)i >= (uint)count)
         {
-            throw new ArgumentOutOfRangeException(nameof(i), i, $"The filter lists {count} entities.");
+            ThrowOutOfRange(i);
         }
     }
+
+    [DoesNotReturn]
+    private void ThrowOutOfRange(int i) =>
+        throw new ArgumentOutOfRangeException(nameof(i), i, $"The filter lists {count} entities.");
 
     private void Append(int entity, ushort generation)
     {

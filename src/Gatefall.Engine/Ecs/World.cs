@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 
 namespace Gatefall.Engine.Ecs;
@@ -214,7 +215,8 @@ public sealed class World
         var id = ComponentType<T>.Id;
         if (id < pools.Length && pools[id] is { } existing)
         {
-            return (ComponentPool<T>)existing;
+            // The slot of a type's number only ever holds that type's pool.
+            return Unsafe.As<ComponentPool<T>>(existing);
         }
 
         ThrowIfDestroyed();
@@ -299,10 +301,21 @@ public sealed class World
         }
 
         pool.Remove(index, defer);
+        // An entity has a handful of components: a plain loop beats the library calls here.
         var types = data.Types;
-        var at = Array.LastIndexOf(types, pool.TypeId, data.TypeCount - 1);
-        Array.Copy(types, at + 1, types, at, data.TypeCount - at - 1);
-        data.TypeCount--;
+        var last = data.TypeCount - 1;
+        var at = last;
+        while (types[at] != pool.TypeId)
+        {
+            at--;
+        }
+
+        for (; at < last; at++)
+        {
+            types[at] = types[at + 1];
+        }
+
+        data.TypeCount = last;
         foreach (var filter in pool.ExcludedBy)
         {
             if (filter.Matches(index))
