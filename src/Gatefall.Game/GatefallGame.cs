@@ -1,6 +1,8 @@
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
 using Gatefall.Game.Content;
+using Gatefall.Game.Content.Stash;
+using Gatefall.Game.Stash;
 
 namespace Gatefall.Game;
 
@@ -40,12 +42,22 @@ public static class GatefallGame
 
     /// <summary>
     /// The pointer the game drives itself with when autoplay is on (both hosts use it in place of
-    /// the mouse or the idle pointer); null when the player plays.
+    /// the mouse or the idle pointer); null when the player plays. It hands each frame to the
+    /// autoplayer of the active scene (<see cref="Autoplayers"/>), made afresh on every scene load.
     /// </summary>
     public static IPointerScript? CreatePointerScript(EngineContext engine) =>
-        Launch(engine).Autoplay ? AutoplayFactory?.Invoke(engine) : null;
+        Launch(engine).Autoplay ? new SceneAutoplay(Autoplayers, AutoplayFactory) : null;
 
-    /// <summary>Set by the autoplay player's module; null until it exists.</summary>
+    /// <summary>
+    /// One autoplayer per kind of scene, the first whose predicate accepts the active scene's name
+    /// plays it: add a line here for a new mode rather than replacing another mode's player.
+    /// </summary>
+    public static IReadOnlyList<AutoplayEntry> Autoplayers { get; } =
+    [
+        new(StashScenes.IsStashLevel, _ => new StashAutoplay()),
+    ];
+
+    /// <summary>The autoplayer for scenes no entry of <see cref="Autoplayers"/> claims; null leaves them idle.</summary>
     public static Func<EngineContext, IPointerScript>? AutoplayFactory { get; set; }
 
     public static GameLaunchOptions Launch(EngineContext engine) =>

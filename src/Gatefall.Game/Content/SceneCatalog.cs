@@ -13,6 +13,7 @@ public static class SceneCatalog
         _ = launch;
         engine.Scenes.Register(MenuIndex, "Menu", PlaceholderScene);
         engine.Scenes.Register(BattleIndex, "Battle", PlaceholderScene);
+        Stash.StashScenes.Register(engine);
     }
 
     public static void LoadFirst(EngineContext engine, GameLaunchOptions launch)

@@ -5,8 +5,9 @@ using Gatefall.Engine.Routines;
 namespace Gatefall.Game.Stash;
 
 /// <summary>
-/// The enemy's supply: an enemy figure at a random spawn point, then a random wait, without end
-/// for as long as the spawner exists (also after the level is decided).
+/// The enemy's supply: an enemy figure at a random spawn point, then a random wait, until the
+/// level is decided. Enemies sent after the end would walk on a boss that, cheering, no longer
+/// fights back, and turn a won level into a lost one.
 /// </summary>
 public sealed class EnemySpawner : SceneScript
 {
@@ -23,6 +24,16 @@ public sealed class EnemySpawner : SceneScript
 
     public Node[] _positions = [];
 
+    [Transient]
+    private Gatefall.Engine.Routines.RoutineHandle? routine;
+
+    public void StopSpawning(bool status)
+    {
+        _ = status;
+        Engine.Routines.Stop(routine);
+        routine = null;
+    }
+
     protected override void Start()
     {
         if (_enemies.Length == 0 || _delays.Length == 0 || _positions.Length == 0)
@@ -31,8 +42,11 @@ public sealed class EnemySpawner : SceneScript
             return;
         }
 
-        Engine.Routines.Start(SpawnRoutine(), this);
+        GameEvents.GameFinish += StopSpawning;
+        routine = Engine.Routines.Start(SpawnRoutine(), this);
     }
+
+    protected override void OnDestroy() => GameEvents.GameFinish -= StopSpawning;
 
     private IEnumerator SpawnRoutine()
     {

@@ -47,7 +47,16 @@ public sealed class LevelController : SceneScript
         SetFiguresStatus();
     }
 
-    public void OpenFinishPopUp(bool popupType) => (popupType ? _winMenu : _loseMenu)?.SetActive(true);
+    /// <summary>Shows the outcome. The first outcome stands: a boss falling after the level is decided changes nothing.</summary>
+    public void OpenFinishPopUp(bool popupType)
+    {
+        if (_winMenu?.ActiveSelf == true || _loseMenu?.ActiveSelf == true)
+        {
+            return;
+        }
+
+        (popupType ? _winMenu : _loseMenu)?.SetActive(true);
+    }
 
     /// <summary>Button entry point: loads this level's scene afresh (gold starts again from its authored value).</summary>
     public void RestartLevel() => Engine.Scenes.Load(StashNames.LevelScenePrefix + _currentLevelID);

@@ -123,9 +123,10 @@ public sealed class CreatureTests
         Assert.False(friend._navMeshAgent!.Enabled);
         Assert.True(enemyBoss._doesUnitDie);
 
-        // Nothing guards against the second boss falling too: both pop-ups show.
+        // The first outcome stands: the player's boss falling after the win does not turn it into a loss.
         ourBoss.GetDamage(2);
-        Assert.True(level.Controller._loseMenu.ActiveSelf);
+        Assert.True(ourBoss._doesUnitDie);
+        Assert.False(level.Controller._loseMenu.ActiveSelf);
         Assert.True(level.Controller._winMenu.ActiveSelf);
         Assert.Contains(level.Engine.Log.Recent, e => e.Message == "start");
     }

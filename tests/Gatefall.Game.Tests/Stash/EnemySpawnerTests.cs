@@ -31,7 +31,14 @@ public sealed class EnemySpawnerTests
         Assert.All(spawns, s => Assert.Equal(("E0", 0f), (s.Enemy, s.X)));
     }
 
-    private static List<(long Frame, string Enemy, float X)> Run(int seed, float seconds, float[] delays, int enemies, int points)
+    [Fact]
+    public void The_supply_stops_once_the_level_is_decided()
+    {
+        var spawns = Run(seed: 3, seconds: 5f, delays: [1f], enemies: 1, points: 1, decideAt: 150);
+        Assert.Equal([0L, 60, 120], spawns.Select(s => s.Frame));
+    }
+
+    private static List<(long Frame, string Enemy, float X)> Run(int seed, float seconds, float[] delays, int enemies, int points, int decideAt = -1)
     {
         using var game = new StashFixture(seed);
         var boss = game.Create("OurBoss", new Vector3(0, 0, -3)).Node;
@@ -50,6 +57,11 @@ public sealed class EnemySpawnerTests
         var frames = (int)MathF.Round(seconds / Step);
         for (var f = 0; f <= frames; f++)
         {
+            if (f == decideAt)
+            {
+                GameEvents.CallGameFinish(true);
+            }
+
             game.Tick();
             foreach (var red in game.Engine.FindScripts<RedFigureSpawn>())
             {

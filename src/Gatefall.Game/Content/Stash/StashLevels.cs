@@ -1,0 +1,75 @@
+namespace Gatefall.Game.Content.Stash;
+
+public enum FigureKind
+{
+    Runner,
+    Knight,
+    Brute,
+    Multiplier,
+}
+
+public enum EnemyKind
+{
+    Goblin,
+    Ogre,
+}
+
+/// <summary>A fighter's tuning: price for the player's, reward for the enemy's.</summary>
+internal sealed record FighterStats(string Name, int Health, int Damage, float Speed, int Price, int Reward, FighterLook Look);
+
+/// <summary>One stash level: start gold, the stash and its queue, the enemy's supply and both bosses.</summary>
+internal sealed record StashLevel(
+    string Id,
+    int Gold,
+    FigureKind[] Stash,
+    FigureKind[] Queue,
+    EnemyKind[] Enemies,
+    float[] Delays,
+    int EnemyBossHealth,
+    int OurBossHealth);
+
+internal static class StashLevels
+{
+    public const int MultiplierPrice = 5;
+
+    public static readonly StashLevel[] All =
+    [
+        new("1", Gold: 8,
+            Stash: [FigureKind.Knight, FigureKind.Runner, FigureKind.Knight, FigureKind.Multiplier],
+            Queue: [FigureKind.Brute, FigureKind.Runner, FigureKind.Knight],
+            Enemies: [EnemyKind.Goblin],
+            Delays: [4f, 5f, 6f],
+            EnemyBossHealth: 60, OurBossHealth: 80),
+        new("2", Gold: 10,
+            Stash: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Multiplier],
+            Queue: [FigureKind.Knight, FigureKind.Runner, FigureKind.Brute, FigureKind.Knight],
+            Enemies: [EnemyKind.Goblin, EnemyKind.Goblin, EnemyKind.Ogre],
+            Delays: [3f, 4f, 5f],
+            EnemyBossHealth: 90, OurBossHealth: 80),
+        new("3", Gold: 12,
+            Stash: [FigureKind.Runner, FigureKind.Knight, FigureKind.Brute, FigureKind.Multiplier],
+            Queue: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Knight, FigureKind.Multiplier],
+            Enemies: [EnemyKind.Goblin, EnemyKind.Ogre],
+            Delays: [2.5f, 3.5f, 4.5f],
+            EnemyBossHealth: 130, OurBossHealth: 90),
+    ];
+
+    public static FighterStats Of(FigureKind kind) => kind switch
+    {
+        FigureKind.Runner => new("Runner", Health: 6, Damage: 2, Speed: 3.2f, Price: 2, Reward: 0, new(true, Headgear.Band, Weapon.Dagger, 0.8f)),
+        FigureKind.Brute => new("Brute", Health: 32, Damage: 6, Speed: 1.6f, Price: 6, Reward: 0, new(true, Headgear.Helmet, Weapon.Club, 1.35f)),
+        _ => new("Knight", Health: 12, Damage: 3, Speed: 2.2f, Price: 3, Reward: 0, new(true, Headgear.Helmet, Weapon.SwordAndShield, 1f)),
+    };
+
+    public static FighterStats Of(EnemyKind kind) => kind switch
+    {
+        EnemyKind.Ogre => new("Ogre", Health: 26, Damage: 4, Speed: 1.4f, Price: 0, Reward: 5, new(false, Headgear.Horns, Weapon.Club, 1.3f)),
+        _ => new("Goblin", Health: 8, Damage: 2, Speed: 2f, Price: 0, Reward: 2, new(false, Headgear.Horns, Weapon.Dagger, 0.9f)),
+    };
+
+    public static FighterStats OurBoss(StashLevel level) =>
+        new("OurBoss", level.OurBossHealth, Damage: 4, Speed: 0f, Price: 0, Reward: 0, new(true, Headgear.Crown, Weapon.SwordAndShield, 2.1f, Cape: true));
+
+    public static FighterStats EnemyBoss(StashLevel level) =>
+        new("EnemyBoss", level.EnemyBossHealth, Damage: 5, Speed: 0f, Price: 0, Reward: 10, new(false, Headgear.HornedCrown, Weapon.Club, 2.3f));
+}

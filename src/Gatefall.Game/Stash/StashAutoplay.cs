@@ -1,0 +1,118 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Gatefall.Engine.Hosting;
+using Gatefall.Engine.Input;
+
+namespace Gatefall.Game.Stash;
+
+/// <summary>
+/// A built-in player for stash levels, through the real pointer path: it presses on an affordable
+/// figure, drags it over the field and lets go inside a spawn zone (a fighter) or over the
+/// player's creatures (the multiplier), then waits a little before the next one.
+/// </summary>
+public sealed class StashAutoplay : IPointerScript
+{
+    private const int DragFrames = 12;
+    private const int PauseFrames = 45;
+
+    private readonly Queue<PointerSample> planned = new();
+    private int pause = 30;
+    private int next;
+    private int side;
+    private Vector2 last;
+
+    public PointerSample Next(EngineContext engine, long frame)
+    {
+        if (planned.Count > 0)
+        {
+            var sample = planned.Dequeue();
+            last = sample.Position;
+            return sample;
+        }
+
+        if (pause > 0)
+        {
+            pause--;
+            return PointerSample.Idle(last);
+        }
+
+        pause = PauseFrames;
+        if (!Plan(engine))
+        {
+            pause = 10;
+        }
+
+        return PointerSample.Idle(last);
+    }
+
+    private bool Plan(EngineContext engine)
+    {
+        if (engine.FindScript<Stash>() is not { } stash || engine.FindScript<DragAndDrop>() is not { } drag
+            || engine.FindScript<LevelController>() is { } level && (level._winMenu?.ActiveSelf == true || level._loseMenu?.ActiveSelf == true))
+        {
+            return false;
+        }
+
+        var platforms = stash._platforms;
+        for (var k = 0; k < platforms.Length; k++)
+        {
+            var i = (next + k) % platforms.Length;
+            if (platforms[i]._currentFigure is not { } figure || !Pickable(figure) || Target(engine, figure, drag) is not { } target)
+            {
+                continue;
+            }
+
+            var from = StashView.WorldToScreen(engine, figure.Node.Position + new Vector3(0, 0.6f, 0));
+            var to = StashView.WorldToScreen(engine, target);
+            if (from is null || to is null)
+            {
+                continue;
+            }
+
+            next = i + 1;
+            Drag(from.Value, to.Value);
+            return true;
+        }
+
+        return false;
+    }
+
+    private static bool Pickable(Figure figure) =>
+        figure.SceneObject.ActiveInHierarchy && !figure._isPlaced && figure._collider is { Enabled: true };
+
+    private Vector3? Target(EngineContext engine, Figure figure, DragAndDrop drag)
+    {
+        if (!figure.SpawnType())
+        {
+            if (drag._spawnZones.Length == 0)
+            {
+                return null;
+            }
+
+            var zone = drag._spawnZones[side++ % drag._spawnZones.Length];
+            return zone.Node.Position + new Vector3(0, 0.05f, 0.5f * ((side % 3) - 1));
+        }
+
+        // The multiplier pays off only over a crowd of the player's own fighters.
+        var crowd = engine.FindScripts<FrandlyCreature>().Where(c => !c._isItBoss && !c._doesUnitDie).Select(c => c.Node.Position).ToList();
+        if (crowd.Count < 3)
+        {
+            return null;
+        }
+
+        var center = crowd.Aggregate(Vector3.Zero, (a, b) => a + b) / crowd.Count;
+        return new Vector3(center.X, 0, center.Z);
+    }
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        planned.Enqueue(new PointerSample(true, true, false, from));
+        for (var f = 1; f < DragFrames; f++)
+        {
+            planned.Enqueue(new PointerSample(false, true, false, Vector2.Lerp(from, to, f / (float)DragFrames)));
+        }
+
+        planned.Enqueue(new PointerSample(false, true, false, to));
+        planned.Enqueue(new PointerSample(false, false, true, to));
+    }
+}
