@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatefall.Engine.Analytics;
+using Gatefall.Engine.Ecs.Conversion;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Input;
 using Gatefall.Engine.Navigation;
@@ -55,6 +56,7 @@ public sealed partial class EngineContext
         Routines = new RoutineRunner(this);
         Rendering = new RenderRegistry(this);
         Ui = new UiSystem(this);
+        Conversion = new ConversionRegistry();
     }
 
     public EngineOptions Options { get; }
@@ -90,6 +92,9 @@ public sealed partial class EngineContext
     public RenderRegistry Rendering { get; }
 
     public UiSystem Ui { get; }
+
+    /// <summary>Where the entity-component conversion stage meets the scene objects that ask for it.</summary>
+    public ConversionRegistry Conversion { get; }
 
     /// <summary>Set by the game: runs the debug tools and debug content when true.</summary>
     public bool DebugMode { get; set; }
