@@ -44,14 +44,14 @@ internal static class StashLevels
             Stash: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Multiplier],
             Queue: [FigureKind.Knight, FigureKind.Runner, FigureKind.Brute, FigureKind.Knight],
             Enemies: [EnemyKind.Goblin, EnemyKind.Goblin, EnemyKind.Ogre],
-            Delays: [3f, 4f, 5f],
-            EnemyBossHealth: 90, OurBossHealth: 80),
+            Delays: [4.5f, 5.5f, 6.5f],
+            EnemyBossHealth: 80, OurBossHealth: 100),
         new("3", Gold: 12,
             Stash: [FigureKind.Runner, FigureKind.Knight, FigureKind.Brute, FigureKind.Multiplier],
             Queue: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Knight, FigureKind.Multiplier],
-            Enemies: [EnemyKind.Goblin, EnemyKind.Ogre],
-            Delays: [2.5f, 3.5f, 4.5f],
-            EnemyBossHealth: 130, OurBossHealth: 90),
+            Enemies: [EnemyKind.Goblin, EnemyKind.Goblin, EnemyKind.Ogre],
+            Delays: [4f, 5f, 6f],
+            EnemyBossHealth: 125, OurBossHealth: 110),
     ];
 
     public static FighterStats Of(FigureKind kind) => kind switch

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Gatefall.Engine;
+using Gatefall.Engine.Navigation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
@@ -143,6 +144,7 @@ public static class StashScenes
         var collider = field.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0, -0.25f, 0);
         collider.Size = new Vector3(9.4f, 0.5f, 18.5f);
+        field.AddComponent<NavSurfaceSource>().Surface = NavSurface.Rectangle(new NavRect(-4.5f, -9.2f, 4.5f, 9.2f));
         Parts.Mesh(field, "Turf", PrimitiveMesh.Cube, p.Field, new Vector3(0, -0.2f, 0), new Vector3(9.4f, 0.4f, 18.5f));
         for (var i = 0; i < 6; i++)
         {
