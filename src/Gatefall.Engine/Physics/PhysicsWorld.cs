@@ -40,11 +40,6 @@ public static class LayerMask
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private static readonly Comparison<ContactPair> PairOrder = static (x, y) =>
-    {
-        var c = x.OrderA.CompareTo(y.OrderA);
-        return c != 0 ? c : x.OrderB.CompareTo(y.OrderB);
-    };
 
     private readonly EngineContext engine;
     private readonly TriggerGrid grid = new();
@@ -57,6 +52,9 @@ public sealed class PhysicsWorld
     private long nextOrder;
     private List<ContactPair> contacts = [];
     private List<ContactPair> found = [];
+    private List<ContactPair> sorted = [];
+    private ulong[] keys = new ulong[64];
+    private int[] indices = new int[64];
     private bool stepping;
 
     internal PhysicsWorld(EngineContext engine)
@@ -247,7 +245,7 @@ public sealed class PhysicsWorld
             grid.FindPairs(active, found, CellSize);
         }
 
-        found.Sort(PairOrder);
+        SortFound();
 
         // Both lists are sorted by pair order: one merge gives the pairs that ended and the ones that began.
         exits.Clear();
@@ -255,7 +253,7 @@ public sealed class PhysicsWorld
         int p = 0, n = 0;
         while (p < contacts.Count || n < found.Count)
         {
-            var cmp = p == contacts.Count ? 1 : n == found.Count ? -1 : PairOrder(contacts[p], found[n]);
+            var cmp = p == contacts.Count ? 1 : n == found.Count ? -1 : Compare(contacts[p], found[n]);
             if (cmp < 0)
             {
                 exits.Add(contacts[p++]);
@@ -272,6 +270,48 @@ public sealed class PhysicsWorld
         }
 
         (contacts, found) = (found, contacts);
+    }
+
+    private static int Compare(in ContactPair x, in ContactPair y)
+    {
+        var c = x.OrderA.CompareTo(y.OrderA);
+        return c != 0 ? c : x.OrderB.CompareTo(y.OrderB);
+    }
+
+    /// <summary>
+    /// Sorts the found pairs by their orders through packed 64-bit keys, which sort far faster than
+    /// the pairs themselves; past four billion colliders it falls back to comparing pairs.
+    /// </summary>
+    private void SortFound()
+    {
+        var n = found.Count;
+        if (keys.Length < n)
+        {
+            keys = new ulong[Math.Max(n, keys.Length * 2)];
+            indices = new int[keys.Length];
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var pair = found[i];
+            if ((ulong)pair.OrderB > uint.MaxValue)
+            {
+                found.Sort(static (x, y) => Compare(x, y));
+                return;
+            }
+
+            keys[i] = ((ulong)pair.OrderA << 32) | (ulong)pair.OrderB;
+            indices[i] = i;
+        }
+
+        Array.Sort(keys, indices, 0, n);
+        sorted.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            sorted.Add(found[indices[i]]);
+        }
+
+        (found, sorted) = (sorted, found);
     }
 
     private void Deliver()
@@ -301,9 +341,10 @@ public sealed class PhysicsWorld
         }
 
         receivers.Clear();
-        foreach (var c in owner.Components)
+        var components = owner.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is SceneScript s)
+            if (components[i] is SceneScript s)
             {
                 receivers.Add(s);
             }

@@ -18,76 +18,117 @@ internal sealed class TriggerGrid
     // Cell coordinates are clamped so far-away or broken (NaN) positions cannot overflow.
     private const float CellLimit = 1 << 28;
 
-    private readonly List<Collider> gridded = [];
-    private readonly List<CellRange> griddedRanges = [];
-    private readonly List<Collider> oversized = [];
+    private readonly List<int> gridded = [];
+    private readonly List<int> oversized = [];
+
+    // The candidates' bounds, orders and cells side by side, so the search reads no collider objects
+    // until a pair's bounds overlap.
+    private Item[] items = new Item[64];
     private int[] bucketStart = new int[17];
     private int[] bucketFill = new int[16];
     private Entry[] entries = new Entry[64];
     private int bucketMask = 15;
     private float inverseCell = 1f;
+    private Vector3 origin;
 
     /// <summary>The cell edge used by the last search (for the benchmark and the curious).</summary>
     public float LastCellSize { get; private set; }
 
     public void FindPairs(List<Collider> candidates, List<ContactPair> result, float cellSize)
     {
-        var edge = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : ChooseCellSize(candidates);
-        if (edge <= 0f)
+        if (!Gather(candidates, cellSize))
         {
             // No triggers: nothing can be reported.
             return;
         }
 
-        LastCellSize = edge;
-        inverseCell = 1f / edge;
-        Build(candidates);
-        foreach (var q in candidates)
+        Build(candidates.Count);
+
+        // Every pair is looked at from one place only: two gridded triggers in the cells they share,
+        // a trigger too big for the grid against every trigger, a solid collider from its own cells.
+        TriggersInCells(candidates, result);
+        for (var o = 0; o < oversized.Count; o++)
         {
-            var range = RangeOf(q.shape);
-            if (range.Cells > MaxCellsPerCollider)
+            var oi = oversized[o];
+            AgainstList(candidates, oi, gridded, 0, result);
+            AgainstList(candidates, oi, oversized, o + 1, result);
+        }
+
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            if (items[i].IsTrigger)
             {
-                AgainstList(q, gridded, result);
+                continue;
+            }
+
+            if (items[i].Range.Cells > MaxCellsPerCollider)
+            {
+                AgainstList(candidates, i, gridded, 0, result);
             }
             else
             {
-                AgainstCells(q, range, result);
+                AgainstCells(candidates, i, result);
             }
 
-            AgainstList(q, oversized, result);
+            AgainstList(candidates, i, oversized, 0, result);
         }
     }
 
-    /// <summary>Twice the typical trigger size (geometric mean, so one huge volume does not swamp it).</summary>
-    private static float ChooseCellSize(List<Collider> candidates)
+    private static int Hash(int x, int y, int z) =>
+        unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
+
+    /// <summary>
+    /// Packs the candidates and sizes the cells: twice the typical trigger size (geometric mean, so one
+    /// huge volume does not swamp it), counted from the lowest trigger corner so a flat field of units
+    /// around y = 0 fills one layer of cells instead of straddling the layer boundary at 0.
+    /// </summary>
+    private bool Gather(List<Collider> candidates, float cellSize)
     {
+        if (items.Length < candidates.Count)
+        {
+            items = new Item[Math.Max(candidates.Count, items.Length * 2)];
+        }
+
         double logSum = 0;
         var triggers = 0;
-        foreach (var c in candidates)
+        var low = new Vector3(float.PositiveInfinity);
+        for (var i = 0; i < candidates.Count; i++)
         {
+            var c = candidates[i];
+            ref var item = ref items[i];
+            item.Min = c.shape.Min;
+            item.Max = c.shape.Max;
+            item.Order = c.order;
+            item.IsTrigger = c.IsTrigger;
             if (!c.IsTrigger)
             {
                 continue;
             }
 
-            var size = c.shape.Max - c.shape.Min;
+            var size = item.Max - item.Min;
             var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             logSum += Math.Log(float.IsFinite(largest) ? Math.Clamp(largest, 1e-3f, 1e5f) : 1f);
+            low = Vector3.Min(low, item.Min);
             triggers++;
         }
 
-        return triggers == 0 ? 0f : (float)(2 * Math.Exp(logSum / triggers));
+        if (triggers == 0)
+        {
+            return false;
+        }
+
+        var edge = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : (float)(2 * Math.Exp(logSum / triggers));
+        LastCellSize = edge;
+        inverseCell = 1f / edge;
+        origin = new Vector3(Finite(low.X), Finite(low.Y), Finite(low.Z));
+        return true;
+
+        static float Finite(float v) => float.IsFinite(v) ? v : 0f;
     }
 
-    /// <summary>Accepts each pair once: a solid collider is only ever the asking side; of two triggers, the older one asks.</summary>
-    private static bool Asks(Collider q, Collider t) => !q.IsTrigger || q.order < t.order;
-
-    private static int Hash(int x, int y, int z) =>
-        unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
-
-    private int Cell(float v)
+    private int Cell(float v, float from)
     {
-        var f = MathF.Floor(v * inverseCell);
+        var f = MathF.Floor((v - from) * inverseCell);
         if (!(f > -CellLimit))
         {
             f = -CellLimit;
@@ -100,33 +141,30 @@ internal sealed class TriggerGrid
         return (int)f;
     }
 
-    private CellRange RangeOf(in ColliderShape s) => new(
-        Cell(s.Min.X), Cell(s.Min.Y), Cell(s.Min.Z),
-        Cell(s.Max.X), Cell(s.Max.Y), Cell(s.Max.Z));
-
-    private void Build(List<Collider> candidates)
+    private void Build(int count)
     {
         gridded.Clear();
-        griddedRanges.Clear();
         oversized.Clear();
         long entryCount = 0;
-        foreach (var c in candidates)
+        for (var i = 0; i < count; i++)
         {
-            if (!c.IsTrigger)
+            ref var item = ref items[i];
+            item.Range = new CellRange(
+                Cell(item.Min.X, origin.X), Cell(item.Min.Y, origin.Y), Cell(item.Min.Z, origin.Z),
+                Cell(item.Max.X, origin.X), Cell(item.Max.Y, origin.Y), Cell(item.Max.Z, origin.Z));
+            if (!item.IsTrigger)
             {
                 continue;
             }
 
-            var range = RangeOf(c.shape);
-            if (range.Cells > MaxCellsPerCollider)
+            if (item.Range.Cells > MaxCellsPerCollider)
             {
-                oversized.Add(c);
+                oversized.Add(i);
             }
             else
             {
-                gridded.Add(c);
-                griddedRanges.Add(range);
-                entryCount += range.Cells;
+                gridded.Add(i);
+                entryCount += item.Range.Cells;
             }
         }
 
@@ -151,8 +189,9 @@ internal sealed class TriggerGrid
         Array.Clear(bucketStart, 0, buckets + 1);
 
         // Counting sort of (cell, trigger) entries by bucket: count, prefix sum, scatter.
-        foreach (var r in griddedRanges)
+        foreach (var i in gridded)
         {
+            var r = items[i].Range;
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -171,46 +210,82 @@ internal sealed class TriggerGrid
             bucketFill[b] = bucketStart[b];
         }
 
-        for (var i = 0; i < gridded.Count; i++)
+        foreach (var i in gridded)
         {
-            var r = griddedRanges[i];
-            var trigger = gridded[i];
+            var r = items[i].Range;
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
                 {
                     for (var z = r.Z0; z <= r.Z1; z++)
                     {
-                        entries[bucketFill[Hash(x, y, z) & bucketMask]++] = new Entry(x, y, z, trigger);
+                        entries[bucketFill[Hash(x, y, z) & bucketMask]++] = new Entry(x, y, z, i);
                     }
                 }
             }
         }
     }
 
-    private void AgainstCells(Collider q, CellRange range, List<ContactPair> result)
+    /// <summary>Pairs of gridded triggers, each tested in the one cell holding the low corner of their bounds' overlap.</summary>
+    private void TriggersInCells(List<Collider> candidates, List<ContactPair> result)
     {
+        var all = items;
+        var starts = bucketStart;
+        var cells = entries;
+        for (var b = 0; b <= bucketMask; b++)
+        {
+            var end = starts[b + 1];
+            for (var k1 = starts[b]; k1 < end - 1; k1++)
+            {
+                ref readonly var e1 = ref cells[k1];
+                ref readonly var a = ref all[e1.Index];
+                for (var k2 = k1 + 1; k2 < end; k2++)
+                {
+                    ref readonly var e2 = ref cells[k2];
+                    if (e2.X != e1.X || e2.Y != e1.Y || e2.Z != e1.Z)
+                    {
+                        continue;
+                    }
+
+                    ref readonly var t = ref all[e2.Index];
+                    if (BoundsOverlap(a, t) && IsReferenceCell(a.Min, t.Min, e1.X, e1.Y, e1.Z))
+                    {
+                        Report(candidates[e1.Index], candidates[e2.Index], result);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A solid collider against the gridded triggers in the cells its bounds cover.</summary>
+    private void AgainstCells(List<Collider> candidates, int qi, List<ContactPair> result)
+    {
+        var all = items;
+        var starts = bucketStart;
+        var cells = entries;
+        var mask = bucketMask;
+        var q = all[qi];
+        var range = q.Range;
         for (var x = range.X0; x <= range.X1; x++)
         {
             for (var y = range.Y0; y <= range.Y1; y++)
             {
                 for (var z = range.Z0; z <= range.Z1; z++)
                 {
-                    var bucket = Hash(x, y, z) & bucketMask;
-                    for (var k = bucketStart[bucket]; k < bucketStart[bucket + 1]; k++)
+                    var bucket = Hash(x, y, z) & mask;
+                    var end = starts[bucket + 1];
+                    for (var k = starts[bucket]; k < end; k++)
                     {
-                        ref readonly var e = ref entries[k];
-                        var t = e.Trigger;
-                        if (e.X != x || e.Y != y || e.Z != z || t == q || !Asks(q, t)
-                            || !Geometry.BoundsOverlap(q.shape, t.shape)
-                            || !IsReferenceCell(q.shape, t.shape, x, y, z))
+                        ref readonly var e = ref cells[k];
+                        if (e.X != x || e.Y != y || e.Z != z)
                         {
                             continue;
                         }
 
-                        if (ContactPair.Touch(q, t))
+                        ref readonly var t = ref all[e.Index];
+                        if (BoundsOverlap(q, t) && IsReferenceCell(q.Min, t.Min, x, y, z))
                         {
-                            result.Add(ContactPair.Of(q, t));
+                            Report(candidates[qi], candidates[e.Index], result);
                         }
                     }
                 }
@@ -218,24 +293,48 @@ internal sealed class TriggerGrid
         }
     }
 
-    private bool IsReferenceCell(in ColliderShape a, in ColliderShape b, int x, int y, int z)
+    private void AgainstList(List<Collider> candidates, int qi, List<int> triggers, int from, List<ContactPair> result)
     {
-        var low = Vector3.Max(a.Min, b.Min);
-        return Cell(low.X) == x && Cell(low.Y) == y && Cell(low.Z) == z;
-    }
-
-    private static void AgainstList(Collider q, List<Collider> triggers, List<ContactPair> result)
-    {
-        foreach (var t in triggers)
+        ref readonly var q = ref items[qi];
+        for (var n = from; n < triggers.Count; n++)
         {
-            if (t != q && Asks(q, t) && ContactPair.Touch(q, t))
+            var ti = triggers[n];
+            if (ti != qi && BoundsOverlap(q, items[ti]))
             {
-                result.Add(ContactPair.Of(q, t));
+                Report(candidates[qi], candidates[ti], result);
             }
         }
     }
 
-    private readonly record struct Entry(int X, int Y, int Z, Collider Trigger);
+    private static bool BoundsOverlap(in Item a, in Item b) =>
+        a.Min.X <= b.Max.X && b.Min.X <= a.Max.X
+        && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y
+        && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
+
+    private static void Report(Collider q, Collider t, List<ContactPair> result)
+    {
+        if (ContactPair.Touch(q, t))
+        {
+            result.Add(ContactPair.Of(q, t));
+        }
+    }
+
+    private bool IsReferenceCell(Vector3 aMin, Vector3 bMin, int x, int y, int z)
+    {
+        var low = Vector3.Max(aMin, bMin);
+        return Cell(low.X, origin.X) == x && Cell(low.Y, origin.Y) == y && Cell(low.Z, origin.Z) == z;
+    }
+
+    private struct Item
+    {
+        public Vector3 Min;
+        public Vector3 Max;
+        public long Order;
+        public bool IsTrigger;
+        public CellRange Range;
+    }
+
+    private readonly record struct Entry(int X, int Y, int Z, int Index);
 
     private readonly record struct CellRange(int X0, int Y0, int Z0, int X1, int Y1, int Z1)
     {

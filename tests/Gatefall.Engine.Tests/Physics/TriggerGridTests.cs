@@ -1,0 +1,132 @@
+using System.Numerics;
+using Gatefall.Engine.Physics;
+
+namespace Gatefall.Engine.Tests.Physics;
+
+public sealed class TriggerGridTests
+{
+    [Theory]
+    [InlineData(0f)] // sized from the triggers
+    [InlineData(0.2f)] // most volumes too big for their cells: the one-by-one path
+    [InlineData(3f)]
+    [InlineData(500f)] // everything in one cell
+    public void TheGridTellsExactlyWhatTestingEveryPairTells(float cellSize)
+    {
+        var reference = RunRandomScene(seed: 20240611, bruteForce: true, cellSize);
+        var grid = RunRandomScene(seed: 20240611, bruteForce: false, cellSize);
+
+        Assert.True(reference.Count > 2000, $"the scene should keep the triggers busy, got {reference.Count} calls");
+        Assert.Contains(reference, e => e.Contains('-', StringComparison.Ordinal));
+        Assert.Equal(reference, grid);
+    }
+
+    /// <summary>
+    /// Hundreds of spheres and turned, scaled boxes (a few huge), some riding on others, wandering
+    /// about while colliders are switched, objects hidden, destroyed and created. Every trigger call is
+    /// logged with its frame.
+    /// </summary>
+    private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize)
+    {
+        var f = new PhysicsFixture();
+        f.Engine.Physics.UseBruteForce = bruteForce;
+        f.Engine.Physics.CellSize = cellSize;
+        var random = new Random(seed);
+        var objects = new List<SceneObject>();
+        var velocities = new Dictionary<SceneObject, Vector3>();
+        var made = 0;
+        var frameLog = new List<string>();
+
+        float Range(float min, float max) => min + ((float)random.NextDouble() * (max - min));
+        Vector3 Point(float half, float height) => new(Range(-half, half), Range(-height, height), Range(-half, half));
+
+        void Make()
+        {
+            var name = $"c{made++}";
+            Node? parent = objects.Count > 10 && random.NextDouble() < 0.2 ? objects[random.Next(objects.Count)].Node : null;
+            var obj = f.Engine.CreateObject(name, parent);
+            obj.Node.Position = parent is null ? Point(15, 3) : parent.Position + Point(1.5f, 1);
+            obj.Node.Rotation = Quaternion.Normalize(new Quaternion(Range(-1, 1), Range(-1, 1), Range(-1, 1), Range(-1, 1)));
+            obj.Node.LocalScale = new Vector3(Range(0.5f, 2), Range(0.5f, 2), Range(0.5f, 2));
+            var huge = random.NextDouble() < 0.02;
+            var size = huge ? Range(15, 30) : MathF.Exp(Range(MathF.Log(0.1f), MathF.Log(3f)));
+            Collider collider;
+            if (random.NextDouble() < 0.5)
+            {
+                collider = obj.AddComponent<SphereCollider>();
+                ((SphereCollider)collider).Radius = size * 0.5f;
+            }
+            else
+            {
+                collider = obj.AddComponent<BoxCollider>();
+                ((BoxCollider)collider).Size = new Vector3(size, size * Range(0.1f, 1), size * Range(0.2f, 1.5f));
+            }
+
+            collider.Center = Point(0.3f, 0.3f);
+            collider.IsTrigger = random.NextDouble() < 0.5;
+            if (random.NextDouble() < 0.1)
+            {
+                // A second volume on the same object never pairs with the first.
+                obj.AddComponent<SphereCollider>().IsTrigger = true;
+            }
+
+            f.Record(obj);
+            objects.Add(obj);
+            velocities[obj] = Point(0.3f, 0.05f);
+        }
+
+        for (var i = 0; i < 300; i++)
+        {
+            Make();
+        }
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            objects.RemoveAll(o => !o.Exists);
+            foreach (var obj in objects)
+            {
+                if (obj.Node.Parent is null)
+                {
+                    var p = obj.Node.Position + velocities[obj];
+                    obj.Node.Position = new Vector3(Wrap(p.X, 16), Math.Clamp(p.Y, -3, 3), Wrap(p.Z, 16));
+                }
+
+                if (random.NextDouble() < 0.05)
+                {
+                    obj.Node.Rotate(Point(20, 20));
+                }
+            }
+
+            for (var k = 0; k < 4; k++)
+            {
+                var target = objects[random.Next(objects.Count)];
+                switch (random.Next(6))
+                {
+                    case 0:
+                        var c = target.GetComponent<Collider>()!;
+                        c.Enabled = !c.Enabled;
+                        break;
+                    case 1:
+                        target.SetActive(!target.ActiveSelf);
+                        break;
+                    case 2:
+                        if (!target.IsDestroyPending)
+                        {
+                            target.Destroy();
+                        }
+
+                        break;
+                    default:
+                        Make();
+                        break;
+                }
+            }
+
+            f.Tick();
+            frameLog.AddRange(f.Take().Select(line => $"{frame}:{line}"));
+        }
+
+        return frameLog;
+
+        static float Wrap(float v, float half) => v > half ? v - (2 * half) : v < -half ? v + (2 * half) : v;
+    }
+}
