@@ -37,6 +37,12 @@ public sealed class Material
     public override string ToString() => Name;
 }
 
+/// <summary>
+/// Built-in meshes. Each fills the unit box centred on its object's origin before scaling: the cube
+/// is 1 x 1 x 1, the sphere 1 across, the cylinder and capsule 1 across and 1 tall along Y, the cone
+/// 1 across at its base (y = -0.5) with its tip up (y = +0.5), and the plane 1 x 1 in XZ at y = 0,
+/// facing up. Content builds its models on this, and drawing and picking honour it.
+/// </summary>
 public enum PrimitiveMesh
 {
     Cube,
