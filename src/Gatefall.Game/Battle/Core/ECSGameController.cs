@@ -1,0 +1,150 @@
+using Gatefall.Engine;
+using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Ecs.Conversion;
+using Gatefall.Game.Battle.Gates;
+using Gatefall.Game.Battle.Units;
+using Gatefall.Game.Economy;
+
+namespace Gatefall.Game.Battle.Core;
+
+/// <summary>
+/// The battle scene's driver: builds one world and one pipeline when the scene starts, runs one
+/// pass a frame, and tears both down on <see cref="DestroySystems"/> or when the scene goes.
+/// </summary>
+public sealed class ECSGameController : SceneScript
+{
+    /// <summary>The host's Escape (and any other "back" gesture) calls the action stored here.</summary>
+    public const string EscapeKey = "escape";
+
+    /// <summary>When true in the engine settings, targeting uses the plain linear search (benchmarks compare the two).</summary>
+    public const string LinearTargetingKey = "linearTargeting";
+
+    [Transient]
+    private World? world;
+
+    [Transient]
+    private EcsSystems? systems;
+
+    [Transient]
+    private bool isSystemsDestroyed;
+
+    [Transient]
+    private Action? escape;
+
+    [Transient]
+    private BattleCensus? census;
+
+    /// <summary>The battle's world; null before the start and after tear-down.</summary>
+    public World? World => world;
+
+    public bool IsSystemsDestroyed => isSystemsDestroyed;
+
+    /// <summary>Counts, castle health and outcome as of the last pass; null before the start.</summary>
+    public BattleCensus? Census => census;
+
+    /// <summary>Tears the pipeline and the world down and stops the passes; a second call changes nothing.</summary>
+    public void DestroySystems()
+    {
+        TearDown();
+        isSystemsDestroyed = true;
+    }
+
+    /// <summary>Back to the menu; leaving the scene destroys this driver, which tears the battle down.</summary>
+    public void LoadMenu() => Engine.Scenes.Load(0);
+
+    protected override void Start()
+    {
+        world = new World(Engine);
+        systems = new EcsSystems(world);
+        systems.Add(new ConversionStage());
+        AddSystems();
+        AddOneFrames();
+        census = new BattleCensus(world);
+        escape = LoadMenu;
+        Engine.Settings[EscapeKey] = escape;
+        try
+        {
+            systems.Init();
+        }
+        catch (Exception ex)
+        {
+            // The passes still run: a fault in one set-up step should not freeze the whole battle.
+            Engine.Log.Error($"Starting the battle failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
+
+        census.Take(Engine);
+    }
+
+    protected override void Update()
+    {
+        if (isSystemsDestroyed || systems is null || world is null)
+        {
+            return;
+        }
+
+        try
+        {
+            systems.Run();
+        }
+        catch (Exception ex)
+        {
+            // The rest of this pass is skipped; the next frame runs a full pass again.
+            world.Engine?.Log.Error($"A battle system failed and ended this pass: {ex.GetType().Name}: {ex.Message}", ex);
+        }
+
+        census?.Take(Engine);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!isSystemsDestroyed)
+        {
+            TearDown();
+        }
+
+        if (escape is not null && Engine.Settings.TryGetValue(EscapeKey, out var current) && ReferenceEquals(current, escape))
+        {
+            Engine.Settings.Remove(EscapeKey);
+        }
+    }
+
+    private void TearDown()
+    {
+        systems?.Destroy();
+        systems = null;
+        world?.Destroy();
+        world = null;
+    }
+
+    private void AddSystems()
+    {
+        var linearTargeting = Engine.Settings.TryGetValue(LinearTargetingKey, out var v) && v is true;
+        systems!
+            .Add(new LevelSystem())
+            .Add(new ThemeSystem())
+            .Add(new UnitInitSystem())
+            .Add(new GateInitSystem())
+            .Add(new BaseInitSystem())
+            .Add(new PlayerControllerSystem())
+            .Add(new GateSpawnTimerSystem())
+            .Add(new GateFigureSpawnSystem())
+            .Add(new GateSpawnSystem())
+            .Add(new GateControllerSystem())
+            .Add(new UnitsCheckAttackSystem { UseLinearSearch = linearTargeting })
+            .Add(new AttackEventSystem())
+            .Add(new AttackStateSystem())
+            .Add(new DealDamageSystem())
+            .Add(new TowerSystem())
+            .Add(new BaseControllerSystem())
+            .Add(new HealthMonitorSystem())
+            .Add(new DeathSystem())
+            .Add(new DelayDestroySystem())
+            .Add(new MoneyChangeSystem())
+            .Add(new WinLoseSystem());
+    }
+
+    // Every event is removed by the system that handles it; nothing is cleared at the end of a pass.
+    private void AddOneFrames()
+    {
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using System.Numerics;
+using Gatefall.Engine.Ecs;
+using Gatefall.Game.Battle.Core.Components;
+
+namespace Gatefall.Game.Battle.Core;
+
+/// <summary>
+/// Turns the level object's tuning, the saved progress and the shop upgrades into the battle's
+/// starting state, once, before the towers start their timers.
+/// </summary>
+public sealed class LevelSystem : IEcsInitSystem
+{
+    public const string LabelPrefix = "LEVEL ";
+
+    public const float FramingDuration = 0.7f;
+
+    public const float SpeedPerUpgrade = 0.1f;
+
+    public const float CooldownPerSpawnUpgrade = -0.1f;
+
+    public static readonly Vector3 BattleFraming = new(0f, 21.89f, -15.3f);
+
+    private readonly World world = null!;
+    private readonly Filter<LevelComponent> levels = null!;
+    private readonly Filter<TowerComponent> towers = null!;
+    private readonly Filter<GameComponent> games = null!;
+
+    public void Init()
+    {
+        var engine = world.Engine!;
+        var prefs = engine.Prefs;
+        foreach (var l in levels)
+        {
+            if (prefs.GetInt("Theme") == 1)
+            {
+                world.NewEntity().Get<ChangeThemeEvent>().isDarkTheme = false;
+            }
+
+            var savedLevel = prefs.GetInt("Level");
+            var speedUpgrade = prefs.GetInt("SpeedBoost");
+            var spawnUpgrade = prefs.GetInt("SpawnBoost");
+
+            if (games.Count > 0)
+            {
+                ref var game = ref games.Get1(0);
+                if (game.levelText is not null)
+                {
+                    game.levelText.Text = LabelPrefix + (savedLevel + 1).ToString(CultureInfo.InvariantCulture);
+                }
+
+                if (game.player is not null)
+                {
+                    engine.Tweens.MoveTo(game.player, BattleFraming, FramingDuration);
+                }
+            }
+
+            ref var level = ref levels.Get1(l);
+            level.speedBoost = (speedUpgrade * SpeedPerUpgrade) + level.speedBoost;
+            var friendlyCooldown = level.unitsCooldown + (spawnUpgrade * CooldownPerSpawnUpgrade);
+
+            foreach (var t in towers)
+            {
+                ref var tower = ref towers.Get1(t);
+                if (tower.isEnemy)
+                {
+                    tower.cooldown = level.enemyCooldown;
+                    tower.unitsCount = level.enemyCount;
+                }
+                else
+                {
+                    tower.cooldown = friendlyCooldown;
+                    tower.unitsCount = level.unitsCount;
+                }
+            }
+        }
+    }
+}

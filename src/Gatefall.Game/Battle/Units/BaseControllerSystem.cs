@@ -1,0 +1,61 @@
+using System.Globalization;
+using Gatefall.Engine.Ecs;
+using Gatefall.Game.Battle.Core.Components;
+
+namespace Gatefall.Game.Battle.Units;
+
+/// <summary>Every arrival costs the castle one point; the castle whose health reaches 0 decides the battle.</summary>
+public sealed class BaseControllerSystem : IEcsRunSystem
+{
+    public const string DamageState = "Damage";
+
+    public const float ArrivalDelay = 0.2f;
+
+    private readonly World world = null!;
+    private readonly Filter<ReachBaseEvent> arrivals = null!;
+    private readonly Filter<BaseComponent, AnimatorComponent> bases = null!;
+
+    public void Run()
+    {
+        foreach (var a in arrivals)
+        {
+            var arrival = arrivals.Get1(a);
+            foreach (var b in bases)
+            {
+                ref var castle = ref bases.Get1(b);
+                if (castle.isEnemyBase != arrival.isEnemyBase)
+                {
+                    continue;
+                }
+
+                bases.Get2(b).animator?.Play(DamageState);
+                castle.health -= 1;
+                if (castle.countText is not null)
+                {
+                    castle.countText.Text = castle.health.ToString(CultureInfo.InvariantCulture);
+                }
+
+                if (castle.health >= 1)
+                {
+                    if (castle.healthBar is not null)
+                    {
+                        castle.healthBar.Value = castle.health;
+                    }
+                }
+                else if (castle.health == 0)
+                {
+                    castle.healthBar?.SceneObject.SetActive(false);
+                    world.NewEntity().Get<WinLoseEvent>().win = castle.isEnemyBase;
+                }
+
+                break;
+            }
+
+            ref var order = ref world.NewEntity().Get<DelayDestroyEvent>();
+            order.transform = arrival.transform;
+            order.delay = ArrivalDelay;
+            order.actDestroy = false;
+            arrivals.GetEntity(a).Destroy();
+        }
+    }
+}

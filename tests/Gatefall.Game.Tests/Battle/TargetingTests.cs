@@ -1,0 +1,147 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Units;
+
+namespace Gatefall.Game.Tests.Battle;
+
+public sealed class TargetingTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Equal_distances_go_to_the_later_unit(bool linear)
+    {
+        var f = new BattleFixture(new UnitsCheckAttackSystem { UseLinearSearch = linear });
+        f.Level();
+        var (me, _) = f.Unit(enemy: false, Vector3.Zero, radius: 2f);
+        f.Unit(enemy: true, new Vector3(2, 0, 0));
+        f.Unit(enemy: false, new Vector3(1, 0, 0));
+        var (later, _) = f.Unit(enemy: true, new Vector3(-2, 0, 0));
+        f.Init();
+        f.Frame();
+
+        Assert.Equal(later, me.Get<AttackEvent>().entityToAttack);
+    }
+
+    [Theory]
+    [InlineData(3f, true, false)]
+    [InlineData(1f, true, true)]
+    [InlineData(0.5f, true, true)]
+    [InlineData(3.01f, false, false)]
+    public void Chases_within_three_ranges_and_attacks_within_one(float distance, bool chases, bool attacks)
+    {
+        var f = new BattleFixture(new UnitsCheckAttackSystem());
+        f.Level();
+        var (me, _) = f.Unit(enemy: false, Vector3.Zero, damage: 4, radius: 1f, cooldown: 0.7f);
+        var agent = me.Get<NavMeshComponent>().agent;
+        agent.SetDestination(new Vector3(0, 0, 30));
+        var (enemy, _) = f.Unit(enemy: true, new Vector3(0, 0, distance));
+        f.Init();
+        f.Frame();
+
+        Assert.Equal(chases, me.Get<UnitTag>().isStuck);
+        Assert.Equal(chases ? new Vector3(0, 0, distance) : new Vector3(0, 0, 30), agent.Destination);
+        Assert.Equal(attacks, me.Has<AttackEvent>());
+        if (attacks)
+        {
+            var request = me.Get<AttackEvent>();
+            Assert.Equal(enemy, request.entityToAttack);
+            Assert.Equal(4, request.damage);
+            Assert.Equal(0.7f, request.duration);
+            Assert.Equal(new Vector3(0, 0, distance), request.direction);
+        }
+    }
+
+    [Fact]
+    public void An_engaged_unit_with_no_enemy_near_walks_back_to_its_lane()
+    {
+        var f = new BattleFixture(new UnitsCheckAttackSystem());
+        f.Level(friendlyGoal: new Vector3(1, 0, 25));
+        var (me, _) = f.Unit(enemy: false, Vector3.Zero);
+        me.Get<UnitTag>().isStuck = true;
+        var agent = me.Get<NavMeshComponent>().agent;
+        agent.IsStopped = true;
+        agent.SetDestination(new Vector3(5, 0, 5));
+        var (lonely, _) = f.Unit(enemy: false, new Vector3(9, 0, 9));
+        lonely.Get<NavMeshComponent>().agent.SetDestination(new Vector3(7, 0, 7));
+        f.Unit(enemy: true, new Vector3(0, 0, 20));
+        f.Init();
+        f.Frame();
+
+        Assert.False(me.Get<UnitTag>().isStuck);
+        Assert.False(agent.IsStopped);
+        Assert.Equal(new Vector3(1, 0, 25), agent.Destination);
+        Assert.Equal(new Vector3(7, 0, 7), lonely.Get<NavMeshComponent>().agent.Destination);
+    }
+
+    [Fact]
+    public void A_unit_whose_object_is_gone_leaves_the_world_and_is_no_target()
+    {
+        var f = new BattleFixture(new UnitsCheckAttackSystem());
+        f.Level();
+        var (me, _) = f.Unit(enemy: false, Vector3.Zero, radius: 2f);
+        var (near, nearObj) = f.Unit(enemy: true, new Vector3(0, 0, 1));
+        var (far, _) = f.Unit(enemy: true, new Vector3(0, 0, 2));
+        f.Init();
+        nearObj.Destroy();
+        f.Frame();
+        f.Frame();
+
+        Assert.False(near.IsAlive());
+        Assert.Equal(far, me.Get<AttackEvent>().entityToAttack);
+    }
+
+    [Theory]
+    [InlineData(1, 40, 1f)]
+    [InlineData(2, 300, 1f)]
+    [InlineData(3, 300, 0.5f)]
+    [InlineData(4, 1000, 2f)]
+    [InlineData(5, 2000, 0.25f)]
+    public void The_grid_finds_exactly_what_the_plain_scan_finds(int seed, int units, float spacing)
+    {
+        // Lattice positions make many exact ties; some units are gone, a few are far off or not finite.
+        var random = new GameRandom(seed);
+        var search = new TargetSearch();
+        search.Reset(units);
+        var ranges = new float[units];
+        var largest = 0f;
+        for (var i = 0; i < units; i++)
+        {
+            var p = new Vector3(random.Range(-12, 13) * spacing, random.Range(0, 2) * spacing, random.Range(-40, 41) * spacing);
+            var roll = random.Range(0, 100);
+            if (roll == 0)
+            {
+                p = new Vector3(float.NaN, 0, 0);
+            }
+            else if (roll == 1)
+            {
+                p = new Vector3(1e7f, 0, -1e7f);
+            }
+
+            search.Set(i, p, enemy: random.Range(0, 2) == 0, exists: random.Range(0, 10) != 0);
+            ranges[i] = random.Range(0, 6) switch
+            {
+                0 => 0f,
+                1 => float.PositiveInfinity,
+                2 => 100f,
+                _ => 3f * random.Range(1, 5) * spacing * 0.5f,
+            };
+            if (float.IsFinite(ranges[i]))
+            {
+                largest = MathF.Max(largest, ranges[i]);
+            }
+        }
+
+        for (var i = 0; i < units; i++)
+        {
+            var expected = search.NearestLinear(i, ranges[i], out var expectedDistance);
+            var actual = search.NearestGrid(i, ranges[i], largest, out var actualDistance);
+            Assert.Equal(expected, actual);
+            if (expected >= 0)
+            {
+                Assert.Equal(expectedDistance, actualDistance);
+            }
+        }
+    }
+}
