@@ -11,6 +11,9 @@ public sealed record GameLaunchOptions
 
     public bool Debug { get; init; }
 
+    /// <summary>The lane-battle level file; null for the one shipped next to the program.</summary>
+    public string? LevelFile { get; init; }
+
     /// <summary>A built-in player presses, drags and drops through the real pointer path.</summary>
     public bool Autoplay { get; init; }
 }

@@ -15,6 +15,7 @@ public static class GameSummary
             ["scene"] = engine.Scenes.Active?.Name,
             ["errors"] = engine.Log.ErrorCount,
         };
+        Battle.Core.BattleCensus.AddTo(summary, engine);
         return summary;
     }
 

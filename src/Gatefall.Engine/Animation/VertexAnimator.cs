@@ -31,6 +31,9 @@ public sealed class VertexAnimator : Component
 
     public VertexClipSet? Clips;
 
+    /// <summary>The clip a live copy starts playing (clones begin with no clip otherwise); -1 for none.</summary>
+    public int StartClip = -1;
+
     /// <summary>Seconds into the current clip.</summary>
     [Transient]
     public float Time;
@@ -67,7 +70,15 @@ public sealed class VertexAnimator : Component
         Time = 0;
     }
 
-    protected internal override void OnAttached(EngineContext engine) => engine.Animation.Add(this);
+    protected internal override void OnAttached(EngineContext engine)
+    {
+        if (Clip < 0 && StartClip >= 0)
+        {
+            Clip = StartClip;
+        }
+
+        engine.Animation.Add(this);
+    }
 
     protected internal override void OnDetached(EngineContext engine) => engine.Animation.Remove(this);
 

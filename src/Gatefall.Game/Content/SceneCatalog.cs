@@ -1,4 +1,5 @@
 using Gatefall.Engine;
+using Gatefall.Game.Content.Battle;
 
 namespace Gatefall.Game.Content;
 
@@ -8,11 +9,12 @@ public static class SceneCatalog
     public const int MenuIndex = 0;
     public const int BattleIndex = 1;
 
+    /// <exception cref="ContentException">The level file is missing, malformed or holds an impossible value.</exception>
     public static void Register(EngineContext engine, GameLaunchOptions launch)
     {
-        _ = launch;
+        LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath).Install(engine);
         engine.Scenes.Register(MenuIndex, "Menu", PlaceholderScene);
-        engine.Scenes.Register(BattleIndex, "Battle", PlaceholderScene);
+        engine.Scenes.Register(BattleIndex, "Battle", BattleScene.Build);
         Stash.StashScenes.Register(engine);
     }
 
@@ -21,6 +23,7 @@ public static class SceneCatalog
         switch (launch.Scene)
         {
             case "battle":
+                PlaceLevel(engine, launch);
                 engine.Scenes.Load(BattleIndex);
                 break;
             case "menu" or "":
@@ -35,6 +38,38 @@ public static class SceneCatalog
                 engine.Scenes.Load(launch.Scene);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Starting straight in the battle puts the level object in place as the menu would: the chosen
+    /// level (counted from 1), or else the saved one, or a random one once the saved level is past the last.
+    /// </summary>
+    private static void PlaceLevel(EngineContext engine, GameLaunchOptions launch)
+    {
+        var catalog = LevelCatalog.Of(engine);
+        var creative = engine.DebugMode;
+        var count = catalog.Levels.Count;
+        int index;
+        if (launch.Level is { } chosen)
+        {
+            var available = creative ? catalog.Creative.Count : count;
+            if (chosen < 1 || chosen > available)
+            {
+                throw new ContentException($"There is no level {chosen}: {catalog.Source} has levels 1 to {available}.");
+            }
+
+            index = chosen - 1;
+        }
+        else
+        {
+            index = Math.Max(0, engine.Prefs.GetInt("Level"));
+            if (index > count - 1)
+            {
+                index = engine.Random.Range(0, count);
+            }
+        }
+
+        catalog.PlaceLevel(engine, index, creative);
     }
 
     private static void PlaceholderScene(SceneBuilder scene) => scene.Create("Empty");

@@ -23,12 +23,12 @@ internal sealed class BattleFixture
 {
     private readonly EcsSystems systems;
 
-    public BattleFixture(params IEcsSystem[] list)
+    public BattleFixture(params object[] list)
         : this(1, list)
     {
     }
 
-    public BattleFixture(int seed, params IEcsSystem[] list)
+    public BattleFixture(int seed, params object[] list)
     {
         Engine = new EngineContext(new EngineOptions { Seed = seed });
         World = new World(Engine);

@@ -46,6 +46,21 @@ public sealed class BattleCensus
     /// <summary>"win", "lose" or "none"; once decided it stays.</summary>
     public string Outcome { get; private set; } = "none";
 
+    /// <summary>The battle's lines of the headless summary; "none" and zeros when no battle runs.</summary>
+    public static void AddTo(IDictionary<string, object?> summary, EngineContext engine)
+    {
+        var census = engine.FindScript<ECSGameController>(includeInactive: true)?.Census;
+        summary["outcome"] = census?.Outcome ?? "none";
+        summary["playerBase"] = census?.PlayerBase;
+        summary["enemyBase"] = census?.EnemyBase;
+        summary["friendlyUnits"] = census?.FriendlyUnits ?? 0;
+        summary["enemyUnits"] = census?.EnemyUnits ?? 0;
+        if (census is not null)
+        {
+            summary[EntitiesKey] = census.Entities;
+        }
+    }
+
     internal void Take(EngineContext engine)
     {
         if (!world.IsAlive)

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Gatefall.Engine.Rendering;
+
+namespace Gatefall.Game.Content.Battle;
+
+/// <summary>
+/// The scenery of a level: ground patches and props beside the lane, every prop a direct child of
+/// the level object with its main mesh on the child itself (what the bright theme re-skins) and its
+/// details one level down.
+/// </summary>
+internal static class LevelScenery
+{
+    public static IReadOnlyList<string> Kinds { get; } = ["meadow", "forest", "autumn", "desert", "snow", "swamp", "canyon", "night"];
+
+    private enum Prop
+    {
+        Tree,
+        Pine,
+        Rock,
+        Bush,
+        Flowers,
+        Cactus,
+        Mushroom,
+        Crystal,
+        Lamp,
+        Fence,
+    }
+
+    public static void Build(SceneObject level, string kind, int seed)
+    {
+        var look = Look.For(kind);
+        var random = new GameRandom(seed);
+        if (look.Patch is not null)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                Prop0(level, "Patch", PrimitiveMesh.Cube, look.Patch, new Vector3(side * 14.5f, 0.01f, 11f), new Vector3(19f, 0.02f, 56f));
+            }
+        }
+
+        // Two bands of props beside the lane, thinning towards the far end where they look small anyway.
+        var count = 0;
+        for (var z = -13f; z <= 36f; z += 2.6f)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var x = side * random.Range(6.4f, 9.5f);
+                var at = new Vector3(x, 0f, z + random.Range(-0.9f, 0.9f));
+                Place(level, look, look.Props[random.Range(0, look.Props.Length)], at, random, count++);
+                if (random.Value < 0.6f)
+                {
+                    var far = new Vector3(side * random.Range(10.5f, 16f), 0f, z + random.Range(-1.2f, 1.2f));
+                    Place(level, look, look.Props[random.Range(0, look.Props.Length)], far, random, count++);
+                }
+            }
+        }
+
+        // A few props behind the enemy castle close the view at the top of the screen.
+        for (var x = -12f; x <= 12f; x += 3f)
+        {
+            Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(x + random.Range(-0.8f, 0.8f), 0f, random.Range(31f, 35f)), random, count++);
+        }
+    }
+
+    private static void Place(SceneObject level, Look look, Prop prop, Vector3 at, GameRandom random, int n)
+    {
+        var size = random.Range(0.8f, 1.3f);
+        var turn = new Vector3(0, random.Range(0f, 360f), 0);
+        var name = $"{prop} {n}";
+        switch (prop)
+        {
+            case Prop.Tree:
+            {
+                var tree = Prop0(level, name, PrimitiveMesh.Sphere, look.Leaves, at + new Vector3(0, 2.3f * size, 0), new Vector3(2.2f * size), turn);
+                BattleParts.Mesh(tree.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.75f, 0), new Vector3(0.18f, 0.7f, 0.18f));
+                BattleParts.Mesh(tree.SceneObject, "Crown", PrimitiveMesh.Sphere, look.LeavesDark, new Vector3(0.25f, 0.22f, 0.1f), new Vector3(0.7f));
+                break;
+            }
+
+            case Prop.Pine:
+            {
+                var pine = Prop0(level, name, PrimitiveMesh.Cone, look.Leaves, at + new Vector3(0, 1.9f * size, 0), new Vector3(1.8f * size, 2.6f * size, 1.8f * size), turn);
+                BattleParts.Mesh(pine.SceneObject, "Top", PrimitiveMesh.Cone, look.LeavesDark, new Vector3(0, 0.42f, 0), new Vector3(0.7f, 0.6f, 0.7f));
+                BattleParts.Mesh(pine.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.6f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+                break;
+            }
+
+            case Prop.Rock:
+            {
+                var rock = Prop0(level, name, PrimitiveMesh.Sphere, look.Rock, at + new Vector3(0, 0.35f * size, 0), new Vector3(1.4f * size, 0.8f * size, 1.1f * size), turn);
+                BattleParts.Mesh(rock.SceneObject, "Pebble", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0.55f, -0.25f, 0.3f), new Vector3(0.4f));
+                break;
+            }
+
+            case Prop.Bush:
+            {
+                var bush = Prop0(level, name, PrimitiveMesh.Sphere, look.LeavesDark, at + new Vector3(0, 0.4f * size, 0), new Vector3(1.3f * size, 0.9f * size, 1.3f * size), turn);
+                BattleParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(0.3f, 0.35f, 0.3f), new Vector3(0.16f));
+                BattleParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(-0.35f, 0.25f, 0.2f), new Vector3(0.14f));
+                break;
+            }
+
+            case Prop.Flowers:
+            {
+                var patch = Prop0(level, name, PrimitiveMesh.Cylinder, look.LeavesDark, at + new Vector3(0, 0.05f, 0), new Vector3(1.3f * size, 0.1f, 1.3f * size), turn);
+                for (var i = 0; i < 5; i++)
+                {
+                    var a = i * 1.256f;
+                    BattleParts.Mesh(patch.SceneObject, "Bloom", PrimitiveMesh.Sphere, i % 2 == 0 ? look.Accent : look.Accent2, new Vector3(MathF.Cos(a) * 0.3f, 1.5f, MathF.Sin(a) * 0.3f), new Vector3(0.14f, 1.4f, 0.14f));
+                }
+
+                break;
+            }
+
+            case Prop.Cactus:
+            {
+                var cactus = Prop0(level, name, PrimitiveMesh.Capsule, look.Leaves, at + new Vector3(0, 1.1f * size, 0), new Vector3(0.55f * size, 2.2f * size, 0.55f * size), turn);
+                BattleParts.Mesh(cactus.SceneObject, "ArmL", PrimitiveMesh.Capsule, look.Leaves, new Vector3(-0.55f, 0.05f, 0), new Vector3(0.5f, 0.3f, 0.5f));
+                BattleParts.Mesh(cactus.SceneObject, "ArmR", PrimitiveMesh.Capsule, look.Leaves, new Vector3(0.55f, 0.15f, 0), new Vector3(0.5f, 0.25f, 0.5f));
+                BattleParts.Mesh(cactus.SceneObject, "Flower", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.5f, 0), new Vector3(0.35f, 0.1f, 0.35f));
+                break;
+            }
+
+            case Prop.Mushroom:
+            {
+                var cap = Prop0(level, name, PrimitiveMesh.Sphere, look.Accent, at + new Vector3(0, 1f * size, 0), new Vector3(1.4f * size, 0.7f * size, 1.4f * size), turn);
+                BattleParts.Mesh(cap.SceneObject, "Stem", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.7f, 0), new Vector3(0.3f, 1.2f, 0.3f));
+                BattleParts.Mesh(cap.SceneObject, "Spot", PrimitiveMesh.Sphere, look.Accent2, new Vector3(0.2f, 0.4f, 0.1f), new Vector3(0.18f));
+                break;
+            }
+
+            case Prop.Crystal:
+            {
+                var crystal = Prop0(level, name, PrimitiveMesh.Cone, look.Accent, at + new Vector3(0, 0.9f * size, 0), new Vector3(0.7f * size, 1.8f * size, 0.7f * size), turn + new Vector3(8, 0, 6));
+                BattleParts.Mesh(crystal.SceneObject, "Shard", PrimitiveMesh.Cone, look.Accent2, new Vector3(0.5f, -0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0, -25));
+                BattleParts.Mesh(crystal.SceneObject, "Foot", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0, -0.45f, 0), new Vector3(1.1f, 0.2f, 1.1f));
+                break;
+            }
+
+            case Prop.Lamp:
+            {
+                var post = Prop0(level, name, PrimitiveMesh.Cylinder, look.Trunk, at + new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f));
+                BattleParts.Mesh(post.SceneObject, "Light", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.55f, 0), new Vector3(3.2f, 0.16f, 3.2f));
+                BattleParts.Mesh(post.SceneObject, "Cap", PrimitiveMesh.Cone, look.RockDark, new Vector3(0, 0.66f, 0), new Vector3(3.6f, 0.1f, 3.6f));
+                break;
+            }
+
+            case Prop.Fence:
+            {
+                var rail = Prop0(level, name, PrimitiveMesh.Cube, look.Trunk, at + new Vector3(0, 0.55f, 0), new Vector3(0.12f, 0.12f, 2.2f));
+                BattleParts.Mesh(rail.SceneObject, "Rail", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -2.2f, 0), new Vector3(1f, 1f, 1f));
+                foreach (var z in new[] { -0.45f, 0f, 0.45f })
+                {
+                    BattleParts.Mesh(rail.SceneObject, "Post", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -1.2f, z), new Vector3(1.2f, 6f, 0.06f));
+                }
+
+                break;
+            }
+        }
+    }
+
+    private static MeshRenderer Prop0(SceneObject level, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default) =>
+        BattleParts.Mesh(level, name, mesh, material, position, scale, euler);
+
+    private sealed record Look(
+        Material Leaves,
+        Material LeavesDark,
+        Material Trunk,
+        Material Rock,
+        Material RockDark,
+        Material Accent,
+        Material Accent2,
+        Material? Patch,
+        Prop[] Props)
+    {
+        public static Look For(string kind) => kind switch
+        {
+            "forest" => new(M("Fir", 0x2F7A3A), M("FirDark", 0x235E2C), M("Bark", 0x5B3A22), M("Rock", 0x8C8F93), M("RockDark", 0x6A6D72), M("Berry", 0xD94C4C), M("Bloom", 0xF2E14C), M("Moss", 0x3E7F35),
+                [Prop.Pine, Prop.Pine, Prop.Tree, Prop.Rock, Prop.Bush, Prop.Mushroom]),
+            "autumn" => new(M("Maple", 0xE07B2A), M("MapleDark", 0xB84E1E), M("Bark", 0x6B4226), M("Rock", 0x9A948A), M("RockDark", 0x746E66), M("Apple", 0xD8342F), M("Leaf", 0xF2C230), M("Straw", 0x9C9A45),
+                [Prop.Tree, Prop.Tree, Prop.Bush, Prop.Fence, Prop.Rock, Prop.Flowers]),
+            "desert" => new(M("Cactus", 0x5E9E4A), M("Scrub", 0x8E9A52), M("Drywood", 0x9C7A52), M("Sandstone", 0xD8B277), M("SandstoneDark", 0xB68D57), M("Bloom", 0xF25C8A), M("Sun", 0xF2C94C), M("Sand", 0xE3C58E),
+                [Prop.Cactus, Prop.Cactus, Prop.Rock, Prop.Rock, Prop.Bush]),
+            "snow" => new(M("SnowFir", 0x3D6E5A), M("Snow", 0xF4F8FC), M("Bark", 0x5B3A22), M("Ice", 0xBFDDF0), M("IceDark", 0x8FB6D0), M("Holly", 0xD23C3C), M("Frost", 0xA8E6FF), M("Drift", 0xE8F0F7),
+                [Prop.Pine, Prop.Pine, Prop.Rock, Prop.Crystal, Prop.Fence]),
+            "swamp" => new(M("Reed", 0x5C7A3A), M("Murk", 0x3F5530), M("Root", 0x4A3A2A), M("Mudstone", 0x6E6A5A), M("MudDark", 0x4E4A3E), M("Toadstool", 0xB84FD0), M("Glow", 0xC8F25C), M("Bog", 0x55663A),
+                [Prop.Mushroom, Prop.Mushroom, Prop.Tree, Prop.Bush, Prop.Rock]),
+            "canyon" => new(M("Scrub", 0x7E8A40), M("ScrubDark", 0x5E6A30), M("Drywood", 0x7A5A3A), M("Redrock", 0xB8573A), M("RedrockDark", 0x8A3E2A), M("Ember", 0xFF7A2A), M("Ash", 0x5A5050), M("Dust", 0xC9825A),
+                [Prop.Rock, Prop.Rock, Prop.Crystal, Prop.Cactus, Prop.Bush]),
+            "night" => new(M("NightLeaf", 0x2E5E4A), M("NightLeafDark", 0x1F4436), M("Iron", 0x3A3A44), M("Slate", 0x5A6070), M("SlateDark", 0x42485A), BattlePalette.Glowing("Lantern", 0xFFE08A, 0x8A6A1A), BattlePalette.Glowing("Wisp", 0x9AD8FF, 0x2A5A8A), M("Dusk", 0x35553F),
+                [Prop.Lamp, Prop.Tree, Prop.Pine, Prop.Crystal, Prop.Rock]),
+            _ => new(M("Leaf", 0x4FA83F), M("LeafDark", 0x3C8A32), M("Bark", 0x7A4E2A), M("Rock", 0x9AA0A6), M("RockDark", 0x767C82), M("Poppy", 0xE8463C), M("Daisy", 0xFFF3B0), null,
+                [Prop.Tree, Prop.Tree, Prop.Bush, Prop.Flowers, Prop.Rock, Prop.Fence]),
+        };
+
+        private static Material M(string name, uint rgb) => BattlePalette.Solid(name, rgb);
+    }
+}

@@ -1,0 +1,30 @@
+using Gatefall.Engine;
+using Gatefall.Engine.Hosting;
+
+namespace Gatefall.Game.Tests.Battle;
+
+public sealed class HeadlessBattleTests
+{
+    [Fact]
+    public void The_first_level_with_no_input_runs_to_a_decided_outcome_without_errors()
+    {
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 7 }, new GameLaunchOptions { Scene = "battle", Level = 1 });
+        var host = new HeadlessHost(engine);
+        var errors = new List<string>();
+        engine.Log.Written += e =>
+        {
+            if (e.Level == LogLevel.Error)
+            {
+                errors.Add(e.Message);
+            }
+        };
+
+        var frames = host.Run(60 * 60 * 5, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
+        var summary = GameSummary.Collect(engine);
+
+        Assert.Empty(errors);
+        Assert.NotEqual("none", summary["outcome"]);
+        Assert.True(frames < 60 * 60 * 5);
+        Assert.Equal("Battle", summary["scene"]);
+    }
+}
