@@ -62,7 +62,7 @@ public static class SceneCatalog
         }
         else
         {
-            index = Math.Max(0, engine.Prefs.GetInt("Level"));
+            index = Math.Max(0, engine.Prefs.GetInt(Economy.PrefKeys.Level));
             if (index > count - 1)
             {
                 index = engine.Random.Range(0, count);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Economy;
 
 namespace Gatefall.Game.Battle.Core;
 
@@ -32,14 +33,14 @@ public sealed class LevelSystem : IEcsInitSystem
         var prefs = engine.Prefs;
         foreach (var l in levels)
         {
-            if (prefs.GetInt("Theme") == 1)
+            if (prefs.GetInt(PrefKeys.Theme) == 1)
             {
                 world.NewEntity().Get<ChangeThemeEvent>().isDarkTheme = false;
             }
 
-            var savedLevel = prefs.GetInt("Level");
-            var speedUpgrade = prefs.GetInt("SpeedBoost");
-            var spawnUpgrade = prefs.GetInt("SpawnBoost");
+            var savedLevel = prefs.GetInt(PrefKeys.Level);
+            var speedUpgrade = prefs.GetInt(PrefKeys.SpeedBoost);
+            var spawnUpgrade = prefs.GetInt(PrefKeys.SpawnBoost);
 
             if (games.Count > 0)
             {

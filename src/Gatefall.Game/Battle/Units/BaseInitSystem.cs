@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Economy;
 
 namespace Gatefall.Game.Battle.Units;
 
@@ -28,7 +29,7 @@ public sealed class BaseInitSystem : IEcsRunSystem
             }
             else
             {
-                castle.health += HealthPerUpgrade * world.Engine!.Prefs.GetInt("HealthBoost");
+                castle.health += HealthPerUpgrade * world.Engine!.Prefs.GetInt(PrefKeys.HealthBoost);
             }
 
             var controller = castle.transform?.SceneObject.GetComponent<BaseController>();
