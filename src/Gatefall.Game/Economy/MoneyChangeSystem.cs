@@ -1,12 +1,36 @@
+using System.Globalization;
 using Gatefall.Engine.Ecs;
+using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Economy;
 
-/// <summary>Adds coin gains to the purse and refreshes the coin label.</summary>
-/// <remarks>Its place in the pipeline is fixed; the behaviour is still to be written.</remarks>
+/// <summary>
+/// Pays coin gains into the battle purse and shows the purse on every coin label. It runs just
+/// before the outcome, so kills of a frame are in the purse the win of that frame banks.
+/// </summary>
 public sealed class MoneyChangeSystem : IEcsRunSystem
 {
+    private readonly Filter<MoneyEvent> gains = null!;
+    private readonly Filter<MoneyComponent> purses = null!;
+    private readonly Filter<UIComponent> screens = null!;
+
     public void Run()
     {
+        foreach (var g in gains)
+        {
+            ref var purse = ref purses.Get1(0);
+            purse.money += gains.Get1(g).count;
+            var shown = purse.money.ToString(CultureInfo.InvariantCulture);
+            foreach (var s in screens)
+            {
+                // A screen without a coin label must not keep the gain unconsumed (it would be paid again every pass).
+                if (screens.Get1(s).moneyText is { } label)
+                {
+                    label.Text = shown;
+                }
+            }
+
+            gains.GetEntity(g).Destroy();
+        }
     }
 }

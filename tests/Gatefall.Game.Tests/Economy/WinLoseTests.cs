@@ -1,0 +1,118 @@
+using Gatefall.Engine.Ecs;
+using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Economy;
+
+namespace Gatefall.Game.Tests.Economy;
+
+public sealed class WinLoseTests
+{
+    private readonly EcsFixture game = new(new MoneyChangeSystem(), new WinLoseSystem());
+    private readonly UIComponent ui;
+    private readonly Entity player;
+    private readonly List<Entity> friends = [];
+    private readonly List<Entity> enemies = [];
+
+    public WinLoseTests()
+    {
+        ui = game.Screens();
+        player = game.New(new PlayerTag { gateTimer = 2f });
+        game.New(new TowerComponent { isEnemy = true });
+        game.New(new TowerComponent { isEnemy = false });
+        for (var i = 0; i < 3; i++)
+        {
+            friends.Add(Unit(enemy: false));
+            enemies.Add(Unit(enemy: true));
+        }
+    }
+
+    [Fact]
+    public void AWinAtLevelFourWithTwentyThreeCoinsSavesLevelFiveAndBanksTheCoins()
+    {
+        game.Engine.Prefs.SetInt(PrefKeys.Level, 4);
+        game.Engine.Prefs.SetInt(PrefKeys.Coins, 100);
+        game.New(new MoneyComponent { money = 23 });
+        game.New(new WinLoseEvent { win = true });
+
+        game.Pass();
+
+        Assert.Equal(5, game.Engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(123, game.Engine.Prefs.GetInt(PrefKeys.Coins));
+        var report = Assert.Single(game.Engine.Analytics.Events);
+        Assert.Equal("game_finished", report.Name);
+        Assert.Equal(("win", "true", "23", "4"), (report.Fields["result"], report.Fields["completed"], report.Fields["score"], report.Fields["level"]));
+        Assert.Equal((false, true, false), (ui.gameScreen.ActiveSelf, ui.winScreen.ActiveSelf, ui.loseScreen.ActiveSelf));
+        Assert.All(enemies, e => Assert.Equal(0, e.Get<HealthComponent>().health));
+        Assert.All(friends, e => Assert.Equal(10, e.Get<HealthComponent>().health));
+        AssertBattleFrozen();
+    }
+
+    [Fact]
+    public void ALossStoresNothingReportsTheSavedLevelAndKillsTheFriendlyUnits()
+    {
+        game.Engine.Prefs.SetInt(PrefKeys.Level, 2);
+        game.Engine.Prefs.SetInt(PrefKeys.Coins, 40);
+        var stored = new Dictionary<string, int>(game.Engine.Prefs.All);
+        game.New(new MoneyComponent { money = 9 });
+        game.New(new WinLoseEvent { win = false });
+
+        game.Pass();
+
+        Assert.Equal(stored, game.Engine.Prefs.All);
+        var report = Assert.Single(game.Engine.Analytics.Events);
+        Assert.Equal(("lose", "false", "9", "2"), (report.Fields["result"], report.Fields["completed"], report.Fields["score"], report.Fields["level"]));
+        Assert.Equal((false, false, true), (ui.gameScreen.ActiveSelf, ui.winScreen.ActiveSelf, ui.loseScreen.ActiveSelf));
+        Assert.All(friends, e => Assert.Equal(0, e.Get<HealthComponent>().health));
+        Assert.All(enemies, e => Assert.Equal(10, e.Get<HealthComponent>().health));
+        AssertBattleFrozen();
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void WhenBothCastlesFallInOnePassOnlyTheFirstOutcomeCounts(bool first, bool second)
+    {
+        game.New(new MoneyComponent { money = 3 });
+        game.New(new WinLoseEvent { win = first });
+        game.New(new WinLoseEvent { win = second });
+
+        game.Pass();
+
+        Assert.Equal(first ? 1 : 0, game.Engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(first ? "true" : "false", Assert.Single(game.Engine.Analytics.Events).Fields["completed"]);
+        Assert.Equal((first, !first), (ui.winScreen.ActiveSelf, ui.loseScreen.ActiveSelf));
+        Assert.Equal(0, game.Count<WinLoseEvent>());
+    }
+
+    [Fact]
+    public void ALaterOutcomeIsDiscardedAndKillsAfterTheWinDoNotReachTheStoredCoins()
+    {
+        var purse = game.New(new MoneyComponent { money = 3 });
+        game.New(new WinLoseEvent { win = true });
+        game.Pass();
+
+        game.New(new MoneyEvent { count = 1 });
+        game.New(new WinLoseEvent { win = true });
+        game.Pass();
+
+        Assert.Equal(4, purse.Get<MoneyComponent>().money);
+        Assert.Equal("4", ui.moneyText.Text);
+        Assert.Equal((1, 3), (game.Engine.Prefs.GetInt(PrefKeys.Level), game.Engine.Prefs.GetInt(PrefKeys.Coins)));
+        Assert.Single(game.Engine.Analytics.Events);
+        Assert.Equal(0, game.Count<WinLoseEvent>());
+    }
+
+    private void AssertBattleFrozen()
+    {
+        Assert.True(player.Has<DenyPlayerInputState>());
+        Assert.Equal(120f, player.Get<PlayerTag>().gateTimer);
+        Assert.Equal(0, game.Count<TowerComponent>());
+        Assert.Equal(0, game.Count<WinLoseEvent>());
+    }
+
+    private Entity Unit(bool enemy)
+    {
+        var e = game.New(new UnitTag { isEnemy = enemy });
+        e.Get<HealthComponent>().health = 10;
+        return e;
+    }
+}
