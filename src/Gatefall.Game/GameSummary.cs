@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gatefall.Engine;
+using Gatefall.Game.Economy;
 
 namespace Gatefall.Game;
 
@@ -14,6 +15,8 @@ public static class GameSummary
             ["seed"] = engine.Random.Seed,
             ["scene"] = engine.Scenes.Active?.Name,
             ["errors"] = engine.Log.ErrorCount,
+            ["level"] = engine.Prefs.GetInt(PrefKeys.Level),
+            ["coins"] = engine.Prefs.GetInt(PrefKeys.Coins),
         };
         Battle.Core.BattleCensus.AddTo(summary, engine);
         return summary;

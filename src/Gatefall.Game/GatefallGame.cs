@@ -1,5 +1,6 @@
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
+using Gatefall.Game.Autoplay;
 using Gatefall.Game.Content;
 using Gatefall.Game.Content.Stash;
 using Gatefall.Game.Stash;
