@@ -56,6 +56,7 @@ public static class GatefallGame
     public static IReadOnlyList<AutoplayEntry> Autoplayers { get; } =
     [
         new(StashScenes.IsStashLevel, _ => new StashAutoplay()),
+        new(MenuAutoplay.IsMenuScene, _ => new MenuAutoplay()),
     ];
 
     /// <summary>The autoplayer for scenes no entry of <see cref="Autoplayers"/> claims; null leaves them idle.</summary>
