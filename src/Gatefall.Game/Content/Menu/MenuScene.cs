@@ -66,7 +66,7 @@ public static class MenuScene
         var player = b.Create("player");
         player.Node.Position = MenuController.MenuFraming;
         var eye = player.AddChild("MainCamera");
-        eye.Node.LocalEulerAngles = new Vector3(36, 0, 0);
+        eye.Node.LocalEulerAngles = new Vector3(25, 0, 0);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Background = p.Sky;
@@ -86,30 +86,46 @@ public static class MenuScene
     private static (Node Castle, Node[] Towers) BuildMeadow(SceneBuilder b, MenuPalette p)
     {
         var meadow = b.Create("Meadow");
-        MenuModels.Mesh(meadow, "Grass", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.25f, 0), new Vector3(60, 0.5f, 60));
-        MenuModels.Mesh(meadow, "Lawn", PrimitiveMesh.Cylinder, p.GrassDark, new Vector3(0, 0.01f, -4.5f), new Vector3(15f, 0.02f, 9f));
-        MenuModels.Mesh(meadow, "Path", PrimitiveMesh.Cube, p.Path, new Vector3(0, 0.02f, -9f), new Vector3(1.8f, 0.04f, 12f));
+        MenuModels.Mesh(meadow, "Grass", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.25f, 10), new Vector3(90, 0.5f, 90));
+        MenuModels.Mesh(meadow, "Lawn", PrimitiveMesh.Cylinder, p.GrassDark, new Vector3(0, 0.01f, 4.5f), new Vector3(17f, 0.02f, 11f));
+        MenuModels.Mesh(meadow, "Path", PrimitiveMesh.Cube, p.Path, new Vector3(0, 0.02f, -4f), new Vector3(1.8f, 0.04f, 16f));
 
-        var castle = MenuModels.Castle(meadow, p, new Vector3(0, 0, -1f));
+        var castle = MenuModels.Castle(meadow, p, new Vector3(0, 0, 7f));
         Node[] towers =
         [
-            MenuModels.Tower(meadow, p, "LeftTower", new Vector3(-4.3f, 0, -5.2f)).Node,
-            MenuModels.Tower(meadow, p, "RightTower", new Vector3(4.3f, 0, -5.2f)).Node,
+            MenuModels.Tower(meadow, p, "LeftTower", new Vector3(-4.6f, 0, 2.6f)).Node,
+            MenuModels.Tower(meadow, p, "RightTower", new Vector3(4.6f, 0, 2.6f)).Node,
         ];
 
-        for (var i = 0; i < 6; i++)
+        // Woods behind the castle make the horizon; a few trees line the meadow.
+        for (var i = 0; i < 14; i++)
         {
-            var z = -8f + (i * 2.8f);
-            MenuModels.Tree(meadow, p, new Vector3(-7.8f - (0.6f * (i % 2)), 0, z), 0.9f + (0.15f * (i % 3)));
-            MenuModels.Pine(meadow, p, new Vector3(7.9f + (0.6f * ((i + 1) % 2)), 0, z + 1.1f), 0.9f + (0.12f * (i % 2)));
+            var x = -19.5f + (i * 3f);
+            var z = 17f + (2.2f * (i % 3));
+            if (i % 2 == 0)
+            {
+                MenuModels.Pine(meadow, p, new Vector3(x, 0, z), 1.5f + (0.3f * (i % 3)));
+            }
+            else
+            {
+                MenuModels.Tree(meadow, p, new Vector3(x, 0, z), 1.4f + (0.25f * (i % 4)));
+            }
         }
 
-        MenuModels.Rock(meadow, p, new Vector3(-2.4f, 0, -9.5f), 0.7f);
-        MenuModels.Rock(meadow, p, new Vector3(2.8f, 0, -11f), 0.9f);
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 4; i++)
+        {
+            var z = -3f + (i * 3.4f);
+            MenuModels.Tree(meadow, p, new Vector3(-8.6f - (0.6f * (i % 2)), 0, z), 1f + (0.15f * (i % 3)));
+            MenuModels.Pine(meadow, p, new Vector3(8.7f + (0.6f * ((i + 1) % 2)), 0, z + 1.3f), 1f + (0.12f * (i % 2)));
+        }
+
+        MenuModels.Rock(meadow, p, new Vector3(-2.6f, 0, -2.5f), 0.7f);
+        MenuModels.Rock(meadow, p, new Vector3(3f, 0, -4f), 0.9f);
+        MenuModels.Rock(meadow, p, new Vector3(-6.5f, 0, 9f), 1.1f);
+        for (var i = 0; i < 10; i++)
         {
             var x = (i % 2 == 0 ? -1 : 1) * (1.4f + (0.35f * (i % 3)));
-            MenuModels.Mesh(meadow, "Flower", PrimitiveMesh.Sphere, p.Flower, new Vector3(x, 0.12f, -7f - (i * 0.9f)), new Vector3(0.22f));
+            MenuModels.Mesh(meadow, "Flower", PrimitiveMesh.Sphere, p.Flower, new Vector3(x, 0.12f, 1.5f - (i * 1.1f)), new Vector3(0.22f));
         }
 
         return (castle.Node, towers);
