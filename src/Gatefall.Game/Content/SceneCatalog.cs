@@ -12,8 +12,10 @@ public static class SceneCatalog
     /// <exception cref="ContentException">The level file is missing, malformed or holds an impossible value.</exception>
     public static void Register(EngineContext engine, GameLaunchOptions launch)
     {
-        LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath).Install(engine);
-        engine.Scenes.Register(MenuIndex, "Menu", PlaceholderScene);
+        var catalog = LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath);
+        LevelObstacles.AddTo(catalog);
+        catalog.Install(engine);
+        engine.Scenes.Register(MenuIndex, "Menu", b => Menu.MenuScene.Build(b, [.. catalog.Levels], [.. catalog.Creative]));
         engine.Scenes.Register(BattleIndex, "Battle", BattleScene.Build);
         Stash.StashScenes.Register(engine);
     }
@@ -71,6 +73,4 @@ public static class SceneCatalog
 
         catalog.PlaceLevel(engine, index, creative);
     }
-
-    private static void PlaceholderScene(SceneBuilder scene) => scene.Create("Empty");
 }

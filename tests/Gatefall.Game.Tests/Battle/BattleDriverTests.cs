@@ -72,7 +72,7 @@ public sealed class BattleDriverTests
     }
 
     [Fact]
-    public void Leaving_for_the_menu_tears_the_battle_down_and_keeps_the_level_object()
+    public void Leaving_for_the_menu_tears_the_battle_down_and_the_menu_removes_the_level_object()
     {
         var (engine, driver) = Battle();
         var world = driver.World!;
@@ -84,7 +84,7 @@ public sealed class BattleDriverTests
         Assert.False(world.IsAlive);
         Assert.Equal("Menu", engine.Scenes.Active!.Name);
         Assert.False(engine.Settings.ContainsKey(ECSGameController.EscapeKey));
-        Assert.Single(engine.FindScripts<LevelTag>());
+        Assert.Empty(engine.FindScripts<LevelTag>(includeInactive: true));
         Assert.Equal(0, engine.Log.ErrorCount);
     }
 

@@ -63,6 +63,7 @@ public static class BattleScene
 
         var units = b.Create("Units");
         var screens = BattleScreens.Build(b, p, driver);
+        ResultCoins.AddTo(screens.Win, screens.Lose, p.Gold.Color);
 
         var singletons = b.Create("Battle");
         singletons.AddComponent<ConvertToEntity>();

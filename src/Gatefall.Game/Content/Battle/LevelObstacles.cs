@@ -24,6 +24,20 @@ internal static class LevelObstacles
     private static readonly Material Crystal = new("ObstacleCrystal", Color.FromHex(0x9FE8FF)) { Emission = Color.FromHex(0x1F5A7A) };
     private static readonly Material Amethyst = new("ObstacleAmethyst", Color.FromHex(0xC79BFF)) { Emission = Color.FromHex(0x45207A) };
 
+    /// <summary>Adds moving pieces to every level template of the catalogue that has a scenery for them.</summary>
+    public static void AddTo(LevelCatalog catalog)
+    {
+        for (var i = 0; i < catalog.Levels.Count; i++)
+        {
+            AddTo(catalog.Levels[i], catalog.Definitions[i].Scenery);
+        }
+
+        for (var i = 0; i < catalog.Creative.Count; i++)
+        {
+            AddTo(catalog.Creative[i], catalog.CreativeDefinitions[i].Scenery);
+        }
+    }
+
     /// <summary>Adds the moving pieces that suit a level's scenery; kinds without any are left as they are.</summary>
     public static void AddTo(SceneObject level, string scenery)
     {

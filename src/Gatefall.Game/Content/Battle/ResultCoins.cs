@@ -23,6 +23,13 @@ public sealed class ResultCoins : SceneScript
     /// <summary>Put after the number (the lose screen says the coins are lost).</summary>
     public string suffix = string.Empty;
 
+    /// <summary>Adds the coin lines to the win screen (the banked purse) and the lose screen (the purse lost).</summary>
+    public static void AddTo(SceneObject winScreen, SceneObject loseScreen, Color coinColor)
+    {
+        AddTo(winScreen.Node.Find("Card")?.SceneObject ?? winScreen, "+", string.Empty, coinColor);
+        AddTo(loseScreen.Node.Find("Card")?.SceneObject ?? loseScreen, string.Empty, " lost", coinColor);
+    }
+
     /// <summary>Adds a coin line (coin and number) to a result screen's card, between its text and its button.</summary>
     public static ResultCoins AddTo(SceneObject card, string prefix, string suffix, Color coinColor)
     {
