@@ -1,0 +1,38 @@
+namespace Gatefall.Desktop.CommandLine;
+
+/// <summary>What the command line asked for, already checked.</summary>
+internal sealed record LaunchSettings
+{
+    public const int DefaultHeadlessFrames = 600;
+    public const int DefaultScreenshotFrames = 60;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run; null runs headless for <see cref="DefaultHeadlessFrames"/> and the window until it is closed.</summary>
+    public int? Frames { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Absolute folder for preferences, analytics and the log.</summary>
+    public required string DataDirectory { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string Scene { get; init; } = "menu";
+
+    public int? Level { get; init; }
+
+    public bool Debug { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    /// <summary>No antialiasing and no shadow map (software renderers, slow machines).</summary>
+    public bool LowGraphics { get; init; }
+
+    /// <summary>Fills a stress scene with this many walking units (frame-rate measurements).</summary>
+    public int BenchUnits { get; init; }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Raylib_cs;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>F3: frame rate, frame time, entities and units per side, and what the drawing did.</summary>
+internal sealed class DebugOverlay
+{
+    private readonly FontBook fonts;
+    private readonly float[] frameTimes = new float[60];
+    private int next;
+    private int filled;
+
+    public DebugOverlay(FontBook fonts)
+    {
+        this.fonts = fonts;
+    }
+
+    public bool Visible { get; set; }
+
+    /// <summary>Reads a number the game shares under a settings key (an int, a long, or a function giving one).</summary>
+    public static long? SettingNumber(EngineContext engine, string key)
+    {
+        if (!engine.Settings.TryGetValue(key, out var value))
+        {
+            return null;
+        }
+
+        try
+        {
+            return value switch
+            {
+                int i => i,
+                long l => l,
+                Func<int> f => f(),
+                Func<long> f => f(),
+                IConvertible c => c.ToInt64(System.Globalization.CultureInfo.InvariantCulture),
+                _ => null,
+            };
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    public void Record(float frameSeconds)
+    {
+        frameTimes[next] = frameSeconds;
+        next = (next + 1) % frameTimes.Length;
+        filled = Math.Min(filled + 1, frameTimes.Length);
+    }
+
+    public void Draw(EngineContext engine, DrawStats stats, int uiDrawn, float scale)
+    {
+        if (!Visible)
+        {
+            return;
+        }
+
+        var average = 0f;
+        var worst = 0f;
+        for (var i = 0; i < filled; i++)
+        {
+            average += frameTimes[i];
+            worst = MathF.Max(worst, frameTimes[i]);
+        }
+
+        average = filled == 0 ? 0f : average / filled;
+        var lines = new List<string>
+        {
+            $"FPS {Raylib.GetFPS()}  ({average * 1000f:0.0} ms, worst {worst * 1000f:0.0})",
+            $"frame {engine.Time.FrameCount}  scene {engine.Scenes.Active?.Name ?? "-"}",
+            $"entities {Text(SettingNumber(engine, "entities"))}  objects' scripts {engine.ScriptCount}",
+            $"units  friendly {Text(SettingNumber(engine, "friendlyUnits"))}  enemy {Text(SettingNumber(engine, "enemyUnits"))}",
+            $"renderers {stats.Renderers}  batches {stats.Batches}  instances {stats.Instances}",
+            $"transparent {stats.Transparent}  shadows {(stats.Shadows ? "map" : "blobs")}  ui {uiDrawn}",
+            $"log  {engine.Log.WarningCount} warnings  {engine.Log.ErrorCount} errors",
+        };
+
+        var size = MathF.Max(13f, 17f * scale);
+        var lineHeight = size * 1.2f;
+        var width = 0f;
+        foreach (var line in lines)
+        {
+            width = MathF.Max(width, fonts.Measure(line, size).X);
+        }
+
+        var pad = size * 0.6f;
+        var box = new Rectangle(8, 8, width + (2 * pad), (lines.Count * lineHeight) + (2 * pad));
+        Raylib.DrawRectangleRounded(box, 0.12f, 8, new Color(10, 12, 24, 190));
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var color = i == 0 ? new Color(140, 255, 140, 255) : new Color(235, 238, 245, 255);
+            fonts.Draw(lines[i], new Vector2(box.X + pad, box.Y + pad + (i * lineHeight)), size, color);
+        }
+    }
+
+    private static string Text(long? n) => n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
+}

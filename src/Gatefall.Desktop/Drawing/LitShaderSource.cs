@@ -1,0 +1,133 @@
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>
+/// Our lighting: a warm key light (diffuse with a little wrap so shadow sides are not dead), a sky and
+/// ground hemisphere ambient, a soft rim so units read against the ground, emission, a shadow map from
+/// the sun and a light distance haze. Every mesh is drawn instanced, one transform per instance.
+/// </summary>
+internal static class LitShaderSource
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+
+        uniform mat4 mvp;
+        uniform mat4 lightViewProj;
+
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragLightSpace;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(instanceTransform);
+            // Inverse-transpose for scale without shear: divide by the squared axis lengths.
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            fragLightSpace = lightViewProj * world;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragLightSpace;
+
+        uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float unlit;
+        uniform float shadowStrength;
+        uniform float shadowTexel;
+
+        out vec4 finalColor;
+
+        float shadowAt(vec3 n, vec3 toLight)
+        {
+            if (shadowStrength <= 0.0) return 1.0;
+            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0035 * (1.0 - dot(n, toLight)), 0.0012);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float depth = texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r;
+                    lit += (p.z - bias) > depth ? 0.0 : 1.0;
+                }
+            }
+            return mix(1.0, lit / 9.0, shadowStrength);
+        }
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (unlit > 0.5)
+            {
+                finalColor = base;
+                return;
+            }
+
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 toLight = normalize(-lightDir);
+            vec3 toEye = normalize(viewPos - fragPosition);
+
+            float wrap = 0.25;
+            float diffuse = max((dot(n, toLight) + wrap) / (1.0 + wrap), 0.0);
+            diffuse *= shadowAt(n, toLight);
+            float hemi = 0.5 + 0.5 * n.y;
+            vec3 ambient = ambientColor * mix(0.7, 1.15, hemi);
+            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
+            float spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.12;
+
+            vec3 color = base.rgb * (ambient * 0.85 + lightColor * diffuse * 0.8) + (rim + spec) * lightColor * 0.7 + emission;
+            // A soft shoulder instead of a hard clip keeps sunlit colours from washing out to flat.
+            vec3 over = max(color - 0.8, 0.0);
+            color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
+            float dist = length(viewPos - fragPosition);
+            float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * 0.85);
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>Depth only, from the sun (the colour written is never read).</summary>
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
+        }
+        """;
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>One corner of a triangle: position, normal, texture coordinate.</summary>
+internal readonly record struct MeshVertex(Vector3 Position, Vector3 Normal, Vector2 Uv);
+
+/// <summary>Which material slot paints a triangle of a primitive (see <see cref="MeshGeometry.PartOf"/>).</summary>
+internal enum MeshPart
+{
+    /// <summary>Slot 0: everything that is neither top nor front.</summary>
+    Body = 0,
+
+    /// <summary>Slot 1: faces that look up (a roof, a cap, a hat).</summary>
+    Top = 1,
+
+    /// <summary>Slot 2: faces that look forward, +Z (a door, a face, a shield).</summary>
+    Front = 2,
+}
+
+/// <summary>
+/// A primitive as a plain triangle list in the game's local space, centred like the engine's
+/// primitives: cube 1x1x1, sphere 1 across, cylinder and capsule 1 across and 2 tall, cone 1 across and
+/// 1 tall, plane 10x10 facing up.
+/// </summary>
+internal sealed class MeshGeometry
+{
+    public MeshGeometry(IReadOnlyList<MeshVertex> triangles)
+    {
+        if (triangles.Count % 3 != 0)
+        {
+            throw new ArgumentException("A triangle list needs three corners per triangle.", nameof(triangles));
+        }
+
+        Triangles = triangles;
+    }
+
+    /// <summary>Corners, three per triangle, counter-clockwise seen from the front in the drawing space.</summary>
+    public IReadOnlyList<MeshVertex> Triangles { get; }
+
+    public int TriangleCount => Triangles.Count / 3;
+
+    /// <summary>
+    /// The slot a triangle belongs to when a renderer has several materials: faces whose normal points up
+    /// (more than 45 degrees) take slot 1, faces pointing forward take slot 2; the rest slot 0.
+    /// </summary>
+    public static MeshPart PartOf(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = a + b + c;
+        if (n.LengthSquared() < 1e-12f)
+        {
+            return MeshPart.Body;
+        }
+
+        n = Vector3.Normalize(n);
+        if (n.Y > 0.7071f)
+        {
+            return MeshPart.Top;
+        }
+
+        return n.Z > 0.7071f ? MeshPart.Front : MeshPart.Body;
+    }
+
+    /// <summary>The triangles that <paramref name="keep"/> accepts (by part).</summary>
+    public MeshGeometry Select(Func<MeshPart, bool> keep)
+    {
+        var list = new List<MeshVertex>();
+        for (var i = 0; i < Triangles.Count; i += 3)
+        {
+            var part = PartOf(Triangles[i].Normal, Triangles[i + 1].Normal, Triangles[i + 2].Normal);
+            if (keep(part))
+            {
+                list.Add(Triangles[i]);
+                list.Add(Triangles[i + 1]);
+                list.Add(Triangles[i + 2]);
+            }
+        }
+
+        return new MeshGeometry(list);
+    }
+
+    public MeshGeometry Translated(Vector3 offset)
+    {
+        var list = new MeshVertex[Triangles.Count];
+        for (var i = 0; i < list.Length; i++)
+        {
+            var v = Triangles[i];
+            list[i] = v with { Position = v.Position + offset };
+        }
+
+        return new MeshGeometry(list);
+    }
+
+    /// <summary>A capsule of radius 0.5 and height 2 (the window library has no capsule mesh).</summary>
+    public static MeshGeometry Capsule(int slices = 20, int capRings = 8)
+    {
+        const float radius = 0.5f;
+        const float half = 0.5f;
+
+        // Rows from the top pole to the bottom pole; the two equator rows are split by the straight part.
+        var rows = new List<(float Y, float Ring, float NormalY, float NormalRing)>();
+        for (var i = 0; i <= capRings; i++)
+        {
+            var a = MathF.PI / 2 * (1 - (i / (float)capRings));
+            rows.Add((half + (radius * MathF.Sin(a)), radius * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
+        }
+
+        for (var i = 0; i <= capRings; i++)
+        {
+            var a = -MathF.PI / 2 * (i / (float)capRings);
+            rows.Add((-half + (radius * MathF.Sin(a)), radius * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
+        }
+
+        var tris = new List<MeshVertex>();
+        for (var r = 0; r < rows.Count - 1; r++)
+        {
+            var top = rows[r];
+            var bottom = rows[r + 1];
+            for (var s = 0; s < slices; s++)
+            {
+                var a0 = s / (float)slices * MathF.Tau;
+                var a1 = (s + 1) / (float)slices * MathF.Tau;
+                var v00 = Corner(top, a0, s / (float)slices, r / (float)(rows.Count - 1));
+                var v01 = Corner(top, a1, (s + 1) / (float)slices, r / (float)(rows.Count - 1));
+                var v10 = Corner(bottom, a0, s / (float)slices, (r + 1) / (float)(rows.Count - 1));
+                var v11 = Corner(bottom, a1, (s + 1) / (float)slices, (r + 1) / (float)(rows.Count - 1));
+
+                // Counter-clockwise seen from outside (right-handed drawing space).
+                if (top.Ring > 1e-5f)
+                {
+                    tris.Add(v00);
+                    tris.Add(v01);
+                    tris.Add(v10);
+                }
+
+                if (bottom.Ring > 1e-5f)
+                {
+                    tris.Add(v01);
+                    tris.Add(v11);
+                    tris.Add(v10);
+                }
+            }
+        }
+
+        return new MeshGeometry(tris);
+
+        static MeshVertex Corner((float Y, float Ring, float NormalY, float NormalRing) row, float angle, float u, float v)
+        {
+            var (sin, cos) = MathF.SinCos(angle);
+            var position = new Vector3(row.Ring * cos, row.Y, row.Ring * sin);
+            var normal = Vector3.Normalize(new Vector3(row.NormalRing * cos, row.NormalY, row.NormalRing * sin));
+            return new MeshVertex(position, normal, new Vector2(u, v));
+        }
+    }
+}

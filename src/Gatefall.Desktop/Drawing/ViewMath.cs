@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>
+/// The game's world is left-handed (X right, Y up, Z forward) and the window library's is right-handed,
+/// so everything drawn goes through a mirror of the X axis. Meshes are mirrored too (F·W·F), which keeps
+/// their triangle winding, so front faces stay front faces. These matrices are System.Numerics ones
+/// (row vectors); <see cref="ForRaylib"/> turns one into the library's column-vector form.
+/// </summary>
+internal static class ViewMath
+{
+    public const float MinFieldOfView = 1f;
+    public const float MaxFieldOfView = 179f;
+
+    public static Vector3 ToRender(Vector3 v) => new(-v.X, v.Y, v.Z);
+
+    /// <summary>A world matrix of the game as the same transform in the drawing space (F·W·F).</summary>
+    public static Matrix4x4 ToRender(Matrix4x4 m)
+    {
+        m.M12 = -m.M12;
+        m.M13 = -m.M13;
+        m.M14 = -m.M14;
+        m.M21 = -m.M21;
+        m.M31 = -m.M31;
+        m.M41 = -m.M41;
+        return m;
+    }
+
+    /// <summary>The view of a camera node (pose in game space) in drawing space.</summary>
+    public static Matrix4x4 View(Vector3 position, Quaternion rotation)
+    {
+        var eye = ToRender(position);
+        var forward = ToRender(Vector3.Transform(Vector3.UnitZ, rotation));
+        var up = ToRender(Vector3.Transform(Vector3.UnitY, rotation));
+        return Matrix4x4.CreateLookAt(eye, eye + forward, up);
+    }
+
+    /// <summary>An OpenGL-style perspective (clip depth -1..1) from a vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        var fov = float.IsFinite(fieldOfViewDegrees) ? Math.Clamp(fieldOfViewDegrees, MinFieldOfView, MaxFieldOfView) : 60f;
+        aspect = aspect > 0f && float.IsFinite(aspect) ? aspect : 1f;
+        near = near > 0f && float.IsFinite(near) ? near : 0.3f;
+        far = far > near && float.IsFinite(far) ? far : near + 1000f;
+        var f = 1f / MathF.Tan(fov * MathF.PI / 360f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>An orthographic box around the view's origin (for the light's shadow view), clip depth -1..1.</summary>
+    public static Matrix4x4 Orthographic(float halfWidth, float halfHeight, float near, float far) => new(
+        1f / halfWidth, 0, 0, 0,
+        0, 1f / halfHeight, 0, 0,
+        0, 0, -2f / (far - near), 0,
+        0, 0, -(far + near) / (far - near), 1);
+
+    /// <summary>Where a game-space point lands in screen pixels (origin top left), or null behind the eye.</summary>
+    public static Vector2? Project(Vector3 world, Matrix4x4 view, Matrix4x4 projection, float width, float height)
+    {
+        var clip = Vector4.Transform(new Vector4(ToRender(world), 1f), view * projection);
+        if (clip.W <= 1e-6f)
+        {
+            return null;
+        }
+
+        return new Vector2(
+            (clip.X / clip.W + 1f) * 0.5f * width,
+            (1f - (clip.Y / clip.W)) * 0.5f * height);
+    }
+
+    /// <summary>System.Numerics (row vectors) to the window library's matrix layout (column vectors).</summary>
+    public static Matrix4x4 ForRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+}

@@ -1,0 +1,316 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Gatefall.Desktop.CommandLine;
+using Gatefall.Desktop.Drawing;
+using Gatefall.Desktop.Hosting;
+using Gatefall.Desktop.Stress;
+using Gatefall.Engine;
+using Gatefall.Engine.Hosting;
+using Gatefall.Game;
+using Raylib_cs;
+
+namespace Gatefall.Desktop.Window;
+
+/// <summary>
+/// The game in a window: the simulation steps on its own fixed clock, the window reads the mouse and
+/// keyboard into it between steps, and each drawn frame only reads the scene.
+/// </summary>
+internal sealed class DesktopHost
+{
+    /// <summary>The key under which the game may register what Escape does in a battle (an <see cref="Action"/>).</summary>
+    public const string EscapeSetting = "escape";
+
+    private readonly EngineContext engine;
+    private readonly LaunchSettings settings;
+    private readonly LogSinks log;
+    private readonly FixedStepClock clock = new();
+    private readonly PointerFeed pointer = new();
+    private readonly KeyboardFeed keys = new();
+    private readonly IPointerScript? autoplay;
+    private bool escapePending;
+    private bool quit;
+
+    private DesktopHost(EngineContext engine, LaunchSettings settings, LogSinks log)
+    {
+        this.engine = engine;
+        this.settings = settings;
+        this.log = log;
+        autoplay = GatefallGame.CreatePointerScript(engine);
+    }
+
+    public static int Run(EngineContext engine, LaunchSettings settings, LogSinks log, TextWriter output, TextWriter error)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error.WriteLine("gatefall: there is no display to open the window on; run it under `xvfb-run -a`, or use --headless.");
+            return GatefallCommandLine.ExitFailed;
+        }
+
+        return new DesktopHost(engine, settings, log).Loop(output, error);
+    }
+
+    /// <summary>What Escape does: back to the menu from anywhere else (through the game's own operation when it registered one), quit from the menu.</summary>
+    /// <returns>True when the window should close.</returns>
+    internal static bool Escape(EngineContext engine)
+    {
+        if (engine.Scenes.Active is null || engine.Scenes.Active.Index == 0)
+        {
+            return true;
+        }
+
+        if (engine.Settings.TryGetValue(EscapeSetting, out var value) && value is Action back)
+        {
+            try
+            {
+                back();
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Error($"Going back to the menu failed: {ex.GetType().Name}: {ex.Message}", ex);
+            }
+
+            return false;
+        }
+
+        engine.Scenes.Load(0);
+        return false;
+    }
+
+    private int Loop(TextWriter output, TextWriter error)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(settings.LowGraphics ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
+            return GatefallCommandLine.ExitFailed;
+        }
+
+        var exitCode = GatefallCommandLine.ExitOk;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(270, 480);
+            log.Note($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+            using var fonts = FontBook.Load(engine.Log);
+            using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
+            var ui = new UiDrawer(fonts);
+            var overlay = new DebugOverlay(fonts) { Visible = settings.Debug };
+            var bench = settings.BenchUnits > 0 ? new BenchMeter(settings.BenchUnits) : null;
+            if (bench is not null)
+            {
+                StressScene.Load(engine, settings.BenchUnits);
+            }
+
+            // A screenshot run steps exactly once per drawn frame, so frame N looks the same on any machine;
+            // a stress run too, so its frame rate counts one simulation step per drawn frame.
+            var lockstep = settings.Screenshot is not null || bench is not null;
+            long? frameLimit = settings.Frames ?? (lockstep ? LaunchSettings.DefaultScreenshotFrames : bench is not null ? 600 : null);
+            var uncapped = lockstep || bench is not null;
+            var targetFps = -1;
+
+            while (!quit && !Raylib.WindowShouldClose())
+            {
+                var wanted = uncapped ? 0 : Math.Max(0, engine.Time.TargetFrameRate);
+                if (wanted != targetFps)
+                {
+                    targetFps = wanted;
+                    Raylib.SetTargetFPS(wanted);
+                }
+
+                ReadInput(overlay);
+                var width = Raylib.GetScreenWidth();
+                var height = Raylib.GetScreenHeight();
+                if (width > 0 && height > 0)
+                {
+                    engine.Screen.Width = width;
+                    engine.Screen.Height = height;
+                }
+
+                var steps = lockstep ? 1 : clock.Advance(Raylib.GetFrameTime());
+                for (var i = 0; i < steps && !quit; i++)
+                {
+                    Step();
+                    if (frameLimit is { } limit && engine.Time.FrameCount >= limit)
+                    {
+                        break;
+                    }
+                }
+
+                var done = frameLimit is { } last && engine.Time.FrameCount >= last;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+                if (width > 0 && height > 0)
+                {
+                    scene.Draw(engine, width, height);
+                    ui.Draw(engine);
+                    overlay.Draw(engine, scene.LastStats, ui.Drawn, engine.Ui.Scale);
+                }
+
+                if (done && settings.Screenshot is { } path)
+                {
+                    exitCode = Screenshot(path, error) ? GatefallCommandLine.ExitOk : GatefallCommandLine.ExitFailed;
+                }
+
+                Raylib.EndDrawing();
+                overlay.Record(Raylib.GetFrameTime());
+                bench?.Frame(engine, scene.LastStats);
+                if (done)
+                {
+                    break;
+                }
+            }
+
+            if (bench is not null)
+            {
+                output.WriteLine(bench.Report());
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private void Step()
+    {
+        if (escapePending)
+        {
+            escapePending = false;
+            if (Escape(engine))
+            {
+                quit = true;
+                return;
+            }
+        }
+
+        var sample = autoplay?.Next(engine, engine.Time.FrameCount + 1) ?? pointer.Next();
+        keys.DeliverTo(engine.Keyboard);
+        engine.Tick(clock.Step, sample);
+    }
+
+    private void ReadInput(DebugOverlay overlay)
+    {
+        Vector2 position;
+        bool held;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            position = Raylib.GetTouchPosition(0);
+            held = true;
+        }
+        else
+        {
+            position = Raylib.GetMousePosition();
+            held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        pointer.Observe(held, position);
+
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                foreach (var ch in char.ConvertFromUtf32(c))
+                {
+                    keys.Type(ch);
+                }
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            keys.PressBackspace();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            keys.PressEnter();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            escapePending = true;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            overlay.Visible = !overlay.Visible;
+        }
+    }
+
+    private bool Screenshot(string path, TextWriter error)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"gatefall: cannot write the screenshot {path}: {ex.Message}");
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            error.WriteLine($"gatefall: cannot write the screenshot {path}.");
+            return false;
+        }
+
+        log.Note($"screenshot {path} at frame {engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture)}");
+        return true;
+    }
+
+    /// <summary>Wall-clock frame times of a stress run, after a warm-up.</summary>
+    private sealed class BenchMeter
+    {
+        private const int WarmUp = 60;
+        private readonly int units;
+        private readonly List<double> frameMs = [];
+        private readonly Stopwatch watch = Stopwatch.StartNew();
+        private int frames;
+        private DrawStats last;
+
+        public BenchMeter(int units)
+        {
+            this.units = units;
+        }
+
+        public void Frame(EngineContext engine, DrawStats stats)
+        {
+            _ = engine;
+            var ms = watch.Elapsed.TotalMilliseconds;
+            watch.Restart();
+            if (++frames > WarmUp)
+            {
+                frameMs.Add(ms);
+            }
+
+            last = stats;
+        }
+
+        public string Report()
+        {
+            var average = frameMs.Count == 0 ? 0 : frameMs.Average();
+            var sorted = frameMs.Order().ToArray();
+            var p95 = sorted.Length == 0 ? 0 : sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(sorted.Length * 0.95))];
+            var fps = average > 0 ? 1000.0 / average : 0;
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"{{\"benchUnits\":{units},\"frames\":{frameMs.Count},\"fps\":{fps:0.0},\"frameMs\":{average:0.00},\"p95Ms\":{p95:0.00},\"renderers\":{last.Renderers},\"batches\":{last.Batches},\"instances\":{last.Instances},\"shadows\":{(last.Shadows ? "true" : "false")}}}");
+        }
+    }
+}
+

@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Gatefall.Desktop.CommandLine;
+
+namespace Gatefall.Desktop.Tests.CommandLine;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gatefall-cli-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dataDir))
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seed", "x")]
+    [InlineData("--level", "-3")]
+    [InlineData("--width", "20")]
+    [InlineData("--scene", " ")]
+    [InlineData("--headless", "--screenshot", "a.png")]
+    public void BadUsagePrintsOneErrorLineAndTheUsageAndExitsTwo(params string[] args)
+    {
+        var ran = false;
+        var (code, output, error) = Run(args, _ => ran = true);
+
+        Assert.Equal(GatefallCommandLine.ExitUsage, code);
+        Assert.False(ran);
+        Assert.Empty(output);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("gatefall: ", lines[0]);
+        Assert.StartsWith("Usage: gatefall", lines[1]);
+    }
+
+    [Fact]
+    public void HelpListsEveryOptionAndRunsNothing()
+    {
+        var ran = false;
+        var (code, output, _) = Run(["--help"], _ => ran = true);
+
+        Assert.Equal(0, code);
+        Assert.False(ran);
+        foreach (var option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--screenshot", "--scene", "--level", "--debug", "--autoplay", "--width", "--height" })
+        {
+            Assert.Contains(option, output);
+        }
+
+        Assert.DoesNotContain("--bench-units", output);
+    }
+
+    [Fact]
+    public void OptionsReachTheLaunchSettings()
+    {
+        LaunchSettings? seen = null;
+        var (code, _, _) = Run(
+            ["--headless", "--frames", "12", "--seed", "7", "--data-dir", "saves", "--scene", "1", "--level", "3", "--debug", "--autoplay", "--width", "600", "--height", "800"],
+            s => seen = s);
+
+        Assert.Equal(0, code);
+        Assert.NotNull(seen);
+        Assert.True(seen.Headless);
+        Assert.Equal(12, seen.Frames);
+        Assert.Equal(7, seen.Seed);
+        Assert.Equal(Path.GetFullPath("saves"), seen.DataDirectory);
+        Assert.Equal("battle", seen.Scene);
+        Assert.Equal(3, seen.Level);
+        Assert.True(seen.Debug && seen.Autoplay);
+        Assert.Equal((600, 800), (seen.Width, seen.Height));
+    }
+
+    [Fact]
+    public void DefaultsAreSeedOneTheMenuAndTheUsersConfigFolder()
+    {
+        LaunchSettings? seen = null;
+        Run([], s => seen = s);
+
+        Assert.NotNull(seen);
+        Assert.Equal(1, seen.Seed);
+        Assert.Equal("menu", seen.Scene);
+        Assert.Null(seen.Frames);
+        Assert.Equal(Path.GetFullPath(Engine.Prefs.DataDirectories.Default()), seen.DataDirectory);
+    }
+
+    [Fact]
+    public void HeadlessRunPrintsOneJsonLineAndWritesTheLog()
+    {
+        var (code, output, _) = Run(["--headless", "--frames", "30", "--seed", "5", "--data-dir", dataDir]);
+
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        using var json = JsonDocument.Parse(line);
+        Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(5, json.RootElement.GetProperty("seed").GetInt32());
+        Assert.True(File.Exists(Path.Combine(dataDir, "gatefall.log")));
+    }
+
+    [Fact]
+    public void HeadlessRunsWithTheSameSeedPrintTheSameSummary()
+    {
+        var first = Run(["--headless", "--frames", "20", "--data-dir", dataDir]).Output;
+        var second = Run(["--headless", "--frames", "20", "--data-dir", dataDir]).Output;
+
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void BrokenContentPrintsItsMessageAndExitsOne()
+    {
+        var (code, output, error) = Run(["--headless", "--scene", "Level_999", "--data-dir", dataDir]);
+
+        Assert.Equal(GatefallCommandLine.ExitFailed, code);
+        Assert.Empty(output);
+        Assert.Contains("Level_999", error);
+    }
+
+    private static (int Code, string Output, string Error) Run(string[] args, Action<LaunchSettings>? capture = null)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var code = capture is null
+            ? GatefallCommandLine.Run(args, output, error)
+            : GatefallCommandLine.Run(args, output, error, (s, _, _) =>
+            {
+                capture(s);
+                return 0;
+            });
+        return (code, output.ToString().Replace("\r", string.Empty, StringComparison.Ordinal), error.ToString().Replace("\r", string.Empty, StringComparison.Ordinal));
+    }
+}

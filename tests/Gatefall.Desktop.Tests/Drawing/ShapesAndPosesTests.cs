@@ -1,0 +1,97 @@
+using System.Numerics;
+using Gatefall.Desktop.Drawing;
+using Gatefall.Engine;
+
+namespace Gatefall.Desktop.Tests.Drawing;
+
+public sealed class ShapesAndPosesTests
+{
+    [Fact]
+    public void TheCapsuleIsClosedAndFacesOutwardEverywhere()
+    {
+        var capsule = MeshGeometry.Capsule();
+        var t = capsule.Triangles;
+
+        Assert.True(capsule.TriangleCount > 100);
+        for (var i = 0; i < t.Count; i += 3)
+        {
+            var face = Vector3.Cross(t[i + 1].Position - t[i].Position, t[i + 2].Position - t[i].Position);
+            var centre = (t[i].Position + t[i + 1].Position + t[i + 2].Position) / 3f;
+            var outward = centre - new Vector3(0, Math.Clamp(centre.Y, -0.5f, 0.5f), 0);
+            Assert.True(Vector3.Dot(face, outward) > 0, $"triangle {i / 3} faces inward");
+        }
+
+        var ys = t.Select(v => v.Position.Y).ToArray();
+        Assert.Equal(1f, ys.Max(), 3);
+        Assert.Equal(-1f, ys.Min(), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f, 1)]
+    [InlineData(0.5f, 0.8f, 0f, 1)]
+    [InlineData(0f, 0f, 1f, 2)]
+    [InlineData(0f, 0.6f, 0.8f, 2)]
+    [InlineData(0f, 0f, -1f, 0)]
+    [InlineData(1f, 0f, 0f, 0)]
+    [InlineData(0f, -1f, 0f, 0)]
+    [InlineData(0f, 0f, 0f, 0)]
+    public void MaterialSlotsPaintTopThenFrontFaces(float x, float y, float z, int expected)
+    {
+        var n = new Vector3(x, y, z);
+
+        Assert.Equal((MeshPart)expected, MeshGeometry.PartOf(n, n, n));
+    }
+
+    [Fact]
+    public void AWalkingUnitBobsAboveTheGroundAndLeansIntoTheStride()
+    {
+        var heights = new List<float>();
+        for (var t = 0f; t < UnitPoser.WalkCycle; t += 0.02f)
+        {
+            var pose = UnitPoser.Pose(UnitPoser.WalkClip, t, 0f);
+            heights.Add(Vector3.Transform(Vector3.Zero, pose).Y);
+            Assert.True(Vector3.Transform(Vector3.UnitY, pose).Z > 0f, "the head leans forward while walking");
+        }
+
+        Assert.True(heights.Min() >= -1e-4f, "the feet never sink below the ground");
+        Assert.True(heights.Max() > 0.08f, "the unit visibly bobs");
+    }
+
+    [Fact]
+    public void AnAttackWindsBackThenStrikesForward()
+    {
+        float HeadZ(float u) => Vector3.Transform(Vector3.UnitY, UnitPoser.Pose(UnitPoser.AttackClip, u * UnitPoser.AttackCycle, 0f)).Z;
+
+        Assert.True(HeadZ(0.35f) < -0.1f, "wind-up leans back");
+        Assert.True(HeadZ(0.55f) > 0.3f, "the strike leans forward");
+        Assert.True(MathF.Abs(HeadZ(0.99f)) < 0.05f, "and it comes back upright");
+    }
+
+    [Fact]
+    public void NeighboursInACrowdAreOutOfStepAndABrokenClockPosesUpright()
+    {
+        var a = UnitPoser.Pose(UnitPoser.WalkClip, 1f, UnitPoser.PhaseOf(10));
+        var b = UnitPoser.Pose(UnitPoser.WalkClip, 1f, UnitPoser.PhaseOf(11));
+
+        Assert.NotEqual(a, b);
+        Assert.True(float.IsFinite(UnitPoser.Pose(UnitPoser.WalkClip, float.NaN, 0f).M42));
+    }
+
+    [Fact]
+    public void TheOverlayReadsTheNumbersTheGameSharesInWhateverFormTheyCome()
+    {
+        var engine = new EngineContext();
+        engine.Settings["a"] = 12;
+        engine.Settings["b"] = 40L;
+        engine.Settings["c"] = new Func<int>(() => 7);
+        engine.Settings["d"] = "not a number";
+        engine.Settings["e"] = new object();
+
+        Assert.Equal(12, DebugOverlay.SettingNumber(engine, "a"));
+        Assert.Equal(40, DebugOverlay.SettingNumber(engine, "b"));
+        Assert.Equal(7, DebugOverlay.SettingNumber(engine, "c"));
+        Assert.Null(DebugOverlay.SettingNumber(engine, "d"));
+        Assert.Null(DebugOverlay.SettingNumber(engine, "e"));
+        Assert.Null(DebugOverlay.SettingNumber(engine, "missing"));
+    }
+}

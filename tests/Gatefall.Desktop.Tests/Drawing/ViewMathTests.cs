@@ -1,0 +1,119 @@
+using System.Numerics;
+using Gatefall.Desktop.Drawing;
+using Gatefall.Engine;
+using Gatefall.Engine.Rendering;
+
+namespace Gatefall.Desktop.Tests.Drawing;
+
+public sealed class ViewMathTests
+{
+    public static TheoryData<Vector3, Vector3, float> Cameras => new()
+    {
+        { new Vector3(0, 20, -25), new Vector3(50, 0, 0), 60f },
+        { new Vector3(3, 8, -12), new Vector3(30, 25, 0), 45f },
+        { new Vector3(-4, 2, 5), new Vector3(10, -140, 15), 75f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void DrawingPutsWorldPointsWhereTheUiAndPickingExpectThem(Vector3 position, Vector3 euler, float fov)
+    {
+        var engine = new EngineContext();
+        engine.Screen.Width = 540;
+        engine.Screen.Height = 960;
+        var cameraObject = engine.CreateObject("Camera");
+        cameraObject.Node.Position = position;
+        cameraObject.Node.EulerAngles = euler;
+        cameraObject.AddComponent<Camera>().FieldOfView = fov;
+
+        var view = CameraView.For(engine, 540, 960);
+        var random = new Random(3);
+        var checkedPoints = 0;
+        for (var i = 0; i < 200; i++)
+        {
+            var p = position + new Vector3(random.NextSingle() * 60 - 30, random.NextSingle() * 30 - 15, random.NextSingle() * 60 - 30);
+            var expected = engine.Ui.Project(p);
+            var drawn = ViewMath.Project(p, view.View, view.Projection, 540, 960);
+            Assert.Equal(expected is null, drawn is null);
+            if (expected is { } e && drawn is { } d && MathF.Abs(e.X) < 5000 && MathF.Abs(e.Y) < 5000)
+            {
+                Assert.True(Vector2.Distance(e, d) < 0.05f, $"{p}: ui {e}, drawn {d}");
+                checkedPoints++;
+            }
+        }
+
+        Assert.True(checkedPoints > 20);
+    }
+
+    [Fact]
+    public void PointsToTheRightOfTheCameraAppearOnTheRightOfTheScreen()
+    {
+        var view = ViewMath.View(Vector3.Zero, Quaternion.Identity);
+        var projection = ViewMath.Perspective(60f, 540f / 960f, 0.3f, 100f);
+
+        var right = ViewMath.Project(new Vector3(1, 0, 10), view, projection, 540, 960)!.Value;
+        var up = ViewMath.Project(new Vector3(0, 1, 10), view, projection, 540, 960)!.Value;
+
+        Assert.True(right.X > 270);
+        Assert.True(up.Y < 480);
+    }
+
+    [Fact]
+    public void MirroringAWorldMatrixMovesPointsLikeMirroringThePointsAndKeepsTheWinding()
+    {
+        var world = Matrix4x4.CreateScale(2, 3, 0.5f)
+            * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f)
+            * Matrix4x4.CreateTranslation(4, 1, -6);
+        var mirrored = ViewMath.ToRender(world);
+        var local = new Vector3(0.3f, -0.2f, 0.9f);
+
+        // A mesh vertex v is drawn at v·F·W·F: the game-space point mirrored into the drawing space.
+        var drawn = Vector3.Transform(local, mirrored);
+        Assert.True(Vector3.Distance(ViewMath.ToRender(Vector3.Transform(ViewMath.ToRender(local), world)), drawn) < 1e-4f);
+        Assert.Equal(MathF.Sign(world.GetDeterminant()), MathF.Sign(mirrored.GetDeterminant()));
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(float.NaN)]
+    [InlineData(500f)]
+    public void ABrokenFieldOfViewStillGivesAUsableProjection(float fov)
+    {
+        var projection = ViewMath.Perspective(fov, 0.5625f, 0.3f, 100f);
+
+        Assert.True(float.IsFinite(projection.M11) && float.IsFinite(projection.M22) && projection.M22 > 0);
+    }
+
+    [Fact]
+    public void TheShadowViewHoldsEverythingTheCameraSeesNearTheGround()
+    {
+        var engine = new EngineContext();
+        var cameraObject = engine.CreateObject("Camera");
+        cameraObject.Node.Position = new Vector3(0, 22, -30);
+        cameraObject.Node.LookAt(Vector3.Zero);
+        cameraObject.AddComponent<Camera>().FieldOfView = 55f;
+        var view = CameraView.For(engine, 540, 960);
+        var sun = Vector3.Normalize(ViewMath.ToRender(new Vector3(0.4f, -1f, 0.5f)));
+
+        var (lightView, lightProjection) = ShadowFrustum.Fit(view, sun);
+
+        // Ground points that land on the screen must land inside the shadow map.
+        var toShadow = lightView * lightProjection;
+        for (var x = -20; x <= 20; x += 4)
+        {
+            for (var z = -10; z <= 40; z += 5)
+            {
+                var p = new Vector3(x, 0, z);
+                if (ViewMath.Project(p, view.View, view.Projection, 540, 960) is not { } s || s.X < 0 || s.X > 540 || s.Y < 0 || s.Y > 960)
+                {
+                    continue;
+                }
+
+                var clip = Vector4.Transform(new Vector4(ViewMath.ToRender(p), 1), toShadow);
+                Assert.InRange(clip.X / clip.W, -1f, 1f);
+                Assert.InRange(clip.Y / clip.W, -1f, 1f);
+                Assert.InRange(clip.Z / clip.W, -1f, 1f);
+            }
+        }
+    }
+}

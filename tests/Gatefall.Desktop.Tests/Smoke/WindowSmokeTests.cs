@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Gatefall.Desktop.Tests.Smoke;
+
+/// <summary>Starts the real `gatefall` in a window, lets it draw a few frames and looks at the screenshot.</summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "gatefall-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Directory.CreateDirectory(folder);
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [DisplayTheory]
+    [InlineData("menu")]
+    [InlineData("battle")]
+    public void TheWindowDrawsASceneAndSavesIt(string scene)
+    {
+        var png = Path.Combine(folder, $"{scene}.png");
+
+        var (code, output, error) = RunGatefall("--screenshot", png, "--frames", "30", "--scene", scene, "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(code == 0, $"gatefall exited {code}\n{output}\n{error}");
+        Assert.True(File.Exists(png), $"no screenshot written\n{error}");
+        var image = PngImage.Read(File.ReadAllBytes(png));
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        var counts = image.Pixels.GroupBy(p => p).Select(g => g.Count()).OrderDescending().ToArray();
+        Assert.True(counts.Length >= 16, $"only {counts.Length} colours: a flat fill, not a scene");
+        Assert.True(counts[0] < image.Pixels.Length * 0.8, "one colour covers most of the window");
+    }
+
+    private static (int Code, string Output, string Error) RunGatefall(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "gatefall.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (Display.XvfbRun is { } xvfb)
+        {
+            start.FileName = xvfb;
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = dotnet;
+        }
+
+        start.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start gatefall");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, output.Result, error.Result + "\n(timed out)");
+        }
+
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}

@@ -1,0 +1,58 @@
+using Gatefall.Desktop.Window;
+using Gatefall.Engine;
+using Gatefall.Engine.Input;
+
+namespace Gatefall.Desktop.Tests.Window;
+
+public sealed class EscapeTests
+{
+    [Fact]
+    public void EscapeInTheMenuQuits()
+    {
+        var engine = Game(startIn: 0);
+
+        Assert.True(DesktopHost.Escape(engine));
+    }
+
+    [Fact]
+    public void EscapeInABattleUsesTheGamesOwnWayBack()
+    {
+        var engine = Game(startIn: 1);
+        var calls = 0;
+        engine.Settings[DesktopHost.EscapeSetting] = new Action(() => calls++);
+
+        Assert.False(DesktopHost.Escape(engine));
+        Assert.Equal(1, calls);
+        Assert.False(engine.Scenes.HasPendingLoad);
+    }
+
+    [Fact]
+    public void EscapeInABattleWithoutAWayBackLoadsTheMenu()
+    {
+        var engine = Game(startIn: 1);
+
+        Assert.False(DesktopHost.Escape(engine));
+        engine.Tick(1f / 60f, default);
+        Assert.Equal(0, engine.Scenes.Active!.Index);
+    }
+
+    [Fact]
+    public void AFailingWayBackIsLoggedAndTheWindowStays()
+    {
+        var engine = Game(startIn: 1);
+        engine.Settings[DesktopHost.EscapeSetting] = new Action(() => throw new InvalidOperationException("boom"));
+
+        Assert.False(DesktopHost.Escape(engine));
+        Assert.Equal(1, engine.Log.ErrorCount);
+    }
+
+    private static EngineContext Game(int startIn)
+    {
+        var engine = new EngineContext();
+        engine.Scenes.Register(0, "Menu", s => s.Create("Title"));
+        engine.Scenes.Register(1, "Battle", s => s.Create("Field"));
+        engine.Scenes.Load(startIn);
+        engine.Tick(1f / 60f, PointerSample.Idle(default));
+        return engine;
+    }
+}

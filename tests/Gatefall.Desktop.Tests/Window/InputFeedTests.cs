@@ -1,0 +1,108 @@
+using System.Numerics;
+using Gatefall.Desktop.Window;
+using Gatefall.Engine.Input;
+
+namespace Gatefall.Desktop.Tests.Window;
+
+public sealed class InputFeedTests
+{
+    [Fact]
+    public void AClickBetweenTwoStepsStillReachesTheGameAsAPressThenARelease()
+    {
+        var feed = new PointerFeed();
+        var at = new Vector2(100, 200);
+
+        // Pressed and released while the window drew frames that ran no step.
+        feed.Observe(true, at);
+        feed.Observe(false, at);
+
+        Assert.Equal(new PointerSample(true, true, false, at), feed.Next());
+        Assert.Equal(new PointerSample(false, false, true, at), feed.Next());
+        Assert.Equal(PointerSample.Idle(at), feed.Next());
+    }
+
+    [Fact]
+    public void APressIsSeenByOneStepOnlyAndTheHoldFollowsThePointer()
+    {
+        var feed = new PointerFeed();
+        feed.Observe(true, new Vector2(10, 10));
+
+        var first = feed.Next();
+        feed.Observe(true, new Vector2(30, 40));
+        var second = feed.Next();
+        var third = feed.Next();
+
+        Assert.True(first.Down && first.Held);
+        Assert.Equal(new PointerSample(false, true, false, new Vector2(30, 40)), second);
+        Assert.Equal(second, third);
+    }
+
+    [Fact]
+    public void AStalledGameDropsWholeClicksNotHalves()
+    {
+        var feed = new PointerFeed();
+        for (var i = 0; i < 50; i++)
+        {
+            feed.Observe(true, new Vector2(i, 0));
+            feed.Observe(false, new Vector2(i, 0));
+        }
+
+        var downs = 0;
+        var ups = 0;
+        var held = false;
+        for (var i = 0; i < 40; i++)
+        {
+            var s = feed.Next();
+            Assert.False(s.Down && held, "a press while already held");
+            Assert.False(s.Up && !held, "a release without a press");
+            downs += s.Down ? 1 : 0;
+            ups += s.Up ? 1 : 0;
+            held = s.Held;
+        }
+
+        Assert.Equal(downs, ups);
+        Assert.False(held);
+    }
+
+    [Fact]
+    public void TypedKeysGoToOneStepAndThenAreGone()
+    {
+        var engine = new Engine.EngineContext();
+        var feed = new KeyboardFeed();
+        feed.Type('a');
+        feed.Type('b');
+        feed.PressBackspace();
+
+        feed.DeliverTo(engine.Keyboard);
+        Assert.Equal(['a', 'b'], engine.Keyboard.Typed);
+        Assert.True(engine.Keyboard.Backspace);
+
+        feed.DeliverTo(engine.Keyboard);
+        Assert.Empty(engine.Keyboard.Typed);
+        Assert.False(engine.Keyboard.Backspace || engine.Keyboard.Enter);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 / 60.0 }, 1)]
+    [InlineData(new[] { 1 / 120.0, 1 / 120.0 }, 1)]
+    [InlineData(new[] { 1 / 30.0 }, 2)]
+    [InlineData(new[] { 2.0 }, 4)]
+    [InlineData(new[] { -1.0, double.NaN }, 0)]
+    public void TheClockTurnsWallTimeIntoWholeStepsWithACap(double[] frames, int expectedSteps)
+    {
+        var clock = new FixedStepClock(1f / 60f, maxStepsPerFrame: 4);
+        var steps = frames.Sum(clock.Advance);
+
+        Assert.Equal(expectedSteps, steps);
+        Assert.InRange(clock.Pending, 0, clock.Step);
+    }
+
+    [Fact]
+    public void AfterALongStallTheClockDoesNotTryToCatchUp()
+    {
+        var clock = new FixedStepClock(1f / 60f, maxStepsPerFrame: 4);
+        clock.Advance(5.0);
+
+        Assert.Equal(1, clock.Advance(1 / 60.0));
+    }
+}
