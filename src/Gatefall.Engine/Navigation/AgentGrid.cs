@@ -3,25 +3,38 @@ using System.Numerics;
 namespace Gatefall.Engine.Navigation;
 
 /// <summary>
-/// Agents bucketed into square cells each step, so an agent only looks at the nine cells around
-/// it. A cell is as wide as the largest contact plus the look-ahead, so nothing in reach is missed.
+/// Agents sorted into square cells each step. The cells are stored row by row with their agents
+/// side by side (and what a neighbour test reads copied next to them), so the cells of one row
+/// that a reach overlaps are one run of memory. Cells half as wide as the longest reach keep
+/// the area searched close to the reach itself.
 /// </summary>
 internal sealed class AgentGrid
 {
-    private int[] heads = [];
-    private int[] next = [];
+    private int[] cellStart = [];
+    private int[] cellOf = [];
     private Vector2 origin;
     private float cellSize = 1f;
     private int cellsX;
     private int cellsZ;
 
-    /// <summary>How far past contact a neighbour can be and still be found.</summary>
+    /// <summary>Agent index of each sorted slot, in cell order, ascending within a cell.</summary>
+    public int[] Agent { get; private set; } = [];
+
+    public Vector2[] Position { get; private set; } = [];
+
+    public float[] Radius { get; private set; } = [];
+
+    public Vector2[] Velocity { get; private set; } = [];
+
+    public bool[] Holds { get; private set; } = [];
+
+    /// <summary>How far past contact an agent looks for others in its way.</summary>
     public float Reach { get; private set; }
 
     /// <summary>The widest agent this step.</summary>
     public float LargestRadius { get; private set; }
 
-    public void Build(Vector2[] positions, float[] radii, NavAgent[] agents, int count)
+    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, NavAgent[] agents, int count)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -35,9 +48,10 @@ internal sealed class AgentGrid
             speed = MathF.Max(speed, agents[i].Speed);
         }
 
-        // Small cells keep dense crowds cheap; the look-ahead is cut to what fits.
-        var lookAhead = Math.Clamp(speed * 0.25f, 0.2f, 1f);
-        cellSize = MathF.Max((2f * radius) + lookAhead, 0.1f);
+        // The look-ahead is kept short: in a dense crowd every extra bit of reach is more neighbours.
+        var lookAhead = Math.Clamp(speed * 0.2f, 0.2f, 0.6f);
+        Reach = lookAhead;
+        cellSize = MathF.Max(((2f * radius) + lookAhead) * 0.5f, 0.05f);
         var size = max - min;
         // Agents strewn far apart would ask for a huge grid: widen the cells instead.
         var most = (4 * count) + 4096;
@@ -47,80 +61,71 @@ internal sealed class AgentGrid
             cellSize *= (float)Math.Sqrt(cells / most) * 1.01f;
         }
 
-        Reach = cellSize - (2f * radius);
         LargestRadius = radius;
         origin = min;
         cellsX = (int)(size.X / cellSize) + 1;
         cellsZ = (int)(size.Y / cellSize) + 1;
-        if (heads.Length < cellsX * cellsZ)
+        var cellCount = cellsX * cellsZ;
+        if (cellStart.Length < cellCount + 1)
         {
-            heads = new int[Math.Max(cellsX * cellsZ, heads.Length * 2)];
+            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
         }
 
-        if (next.Length < count)
+        if (Agent.Length < count)
         {
-            next = new int[Math.Max(count, next.Length * 2)];
+            var capacity = Math.Max(count, Agent.Length * 2);
+            cellOf = new int[capacity];
+            Agent = new int[capacity];
+            Position = new Vector2[capacity];
+            Radius = new float[capacity];
+            Velocity = new Vector2[capacity];
+            Holds = new bool[capacity];
         }
 
-        Array.Fill(heads, -1, 0, cellsX * cellsZ);
-        // Filled backwards so every cell lists its agents in ascending order.
-        for (var i = count - 1; i >= 0; i--)
+        Array.Clear(cellStart, 0, cellCount + 1);
+        for (var i = 0; i < count; i++)
         {
-            var cell = CellOf(positions[i]);
-            next[i] = heads[cell];
-            heads[cell] = i;
+            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
+            cellOf[i] = cell;
+            cellStart[cell + 1]++;
         }
-    }
 
-    public NearEnumerable Near(Vector2 point)
-    {
-        var cx = Math.Clamp((int)((point.X - origin.X) / cellSize), 0, cellsX - 1);
-        var cz = Math.Clamp((int)((point.Y - origin.Y) / cellSize), 0, cellsZ - 1);
-        return new NearEnumerable(this, cx, cz);
-    }
-
-    private int CellOf(Vector2 p)
-    {
-        var cx = Math.Clamp((int)((p.X - origin.X) / cellSize), 0, cellsX - 1);
-        var cz = Math.Clamp((int)((p.Y - origin.Y) / cellSize), 0, cellsZ - 1);
-        return (cz * cellsX) + cx;
-    }
-
-    public readonly struct NearEnumerable(AgentGrid grid, int cx, int cz)
-    {
-        public NearEnumerator GetEnumerator() => new(grid, cx, cz);
-    }
-
-    /// <summary>The agents of the nine cells around a point, cell by cell, each cell in ascending order.</summary>
-    public struct NearEnumerator(AgentGrid grid, int cx, int cz)
-    {
-        private int cell = -1;
-
-        public int Current { get; private set; } = -1;
-
-        public bool MoveNext()
+        for (var c = 0; c < cellCount; c++)
         {
-            if (Current >= 0)
-            {
-                Current = grid.next[Current];
-            }
-
-            while (Current < 0)
-            {
-                if (++cell >= 9)
-                {
-                    return false;
-                }
-
-                var x = cx + (cell % 3) - 1;
-                var z = cz + (cell / 3) - 1;
-                if (x >= 0 && z >= 0 && x < grid.cellsX && z < grid.cellsZ)
-                {
-                    Current = grid.heads[(z * grid.cellsX) + x];
-                }
-            }
-
-            return true;
+            cellStart[c + 1] += cellStart[c];
         }
+
+        // Filled in agent order, so every cell lists its agents ascending; cellStart[c] ends up
+        // where cell c + 1 begins and is shifted back below.
+        for (var i = 0; i < count; i++)
+        {
+            var slot = cellStart[cellOf[i]]++;
+            Agent[slot] = i;
+            Position[slot] = positions[i];
+            Radius[slot] = radii[i];
+            Velocity[slot] = velocities[i];
+            Holds[slot] = holds[i];
+        }
+
+        for (var c = cellCount; c > 0; c--)
+        {
+            cellStart[c] = cellStart[c - 1];
+        }
+
+        cellStart[0] = 0;
     }
+
+    /// <summary>The rows of cells that a square around a point overlaps.</summary>
+    public (int First, int Last) Rows(Vector2 point, float reach) => (RowOf(point.Y - reach), RowOf(point.Y + reach));
+
+    /// <summary>The sorted slots of one row's cells that a square around a point overlaps.</summary>
+    public (int Start, int End) Span(int row, Vector2 point, float reach)
+    {
+        var offset = row * cellsX;
+        return (cellStart[offset + ColumnOf(point.X - reach)], cellStart[offset + ColumnOf(point.X + reach) + 1]);
+    }
+
+    private int ColumnOf(float x) => Math.Clamp((int)((x - origin.X) / cellSize), 0, cellsX - 1);
+
+    private int RowOf(float z) => Math.Clamp((int)((z - origin.Y) / cellSize), 0, cellsZ - 1);
 }

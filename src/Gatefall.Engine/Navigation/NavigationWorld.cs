@@ -35,6 +35,9 @@ public sealed class NavigationWorld
         this.engine = engine;
     }
 
+    /// <summary>From this many active agents on, steering is spread over worker threads.</summary>
+    internal int ParallelFrom { get; set; } = 2048;
+
     public int AgentCount => agents.Count - removed;
 
     /// <summary>
@@ -116,13 +119,18 @@ public sealed class NavigationWorld
             return;
         }
 
-        grid.Build(position, radius, active, activeCount);
-        for (var i = 0; i < activeCount; i++)
+        grid.Build(position, radius, velocity, holds, active, activeCount);
+        if (activeCount >= ParallelFrom)
         {
-            if (!holds[i])
-            {
-                Steer(i, deltaTime);
-            }
+            // Each walker's steering reads only this frame's snapshot and writes only its own
+            // slots, so splitting the crowd over threads gives the very same numbers.
+            var chunk = Math.Clamp(activeCount / 32, 16, 1024);
+            var chunks = (activeCount + chunk - 1) / chunk;
+            Parallel.For(0, chunks, c => SteerRange(c * chunk, Math.Min(activeCount, (c + 1) * chunk), deltaTime));
+        }
+        else
+        {
+            SteerRange(0, activeCount, deltaTime);
         }
 
         for (var i = 0; i < activeCount; i++)
@@ -130,6 +138,17 @@ public sealed class NavigationWorld
             if (!holds[i])
             {
                 Advance(i, deltaTime);
+            }
+        }
+    }
+
+    private void SteerRange(int from, int to, float deltaTime)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (!holds[i])
+            {
+                Steer(i, deltaTime);
             }
         }
     }
@@ -384,49 +403,66 @@ public sealed class NavigationWorld
         var direction = intent / intentLength;
         var right = new Vector2(direction.Y, -direction.X);
         var goal = new Vector2(a.Destination.X, a.Destination.Z);
-        var lookAhead = MathF.Min(a.Speed * 0.5f, grid.Reach);
+        var lookAhead = MathF.Min(a.Speed * 0.25f, grid.Reach);
         var farthest = ri + grid.LargestRadius + lookAhead;
         var farthestSquared = farthest * farthest;
         var oncoming = 0.5f * a.Speed;
         var separation = Vector2.Zero;
         var steer = Vector2.Zero;
-        foreach (var j in grid.Near(p))
+        var near = grid.Position;
+        var nearRadius = grid.Radius;
+        var nearVelocity = grid.Velocity;
+        var nearHolds = grid.Holds;
+        var nearAgent = grid.Agent;
+        var (firstRow, lastRow) = grid.Rows(p, farthest);
+        for (var row = firstRow; row <= lastRow; row++)
         {
-            var offset = position[j] - p;
-            var distanceSquared = offset.LengthSquared();
-            if (distanceSquared > farthestSquared || j == i)
+            var (first, end) = grid.Span(row, p, farthest);
+            for (var k = first; k < end; k++)
             {
-                continue;
-            }
+                var offset = near[k] - p;
+                var distanceSquared = offset.LengthSquared();
+                if (distanceSquared > farthestSquared)
+                {
+                    continue;
+                }
 
-            var contact = ri + radius[j];
-            if (distanceSquared < contact * contact)
-            {
-                var distance = MathF.Sqrt(distanceSquared);
-                var away = distance > 1e-5f ? -offset / distance : TieBreak(i, j);
-                // Two walkers share the push; one that holds its place gives none of it.
-                separation += away * ((contact - distance) * (holds[j] ? 1f : 0.5f));
-            }
+                var j = nearAgent[k];
+                if (j == i)
+                {
+                    continue;
+                }
 
-            // Steer round what stands or comes towards us, but never round what we walk to.
-            var ahead = Vector2.Dot(offset, direction);
-            var reach = contact + lookAhead;
-            if (ahead <= 0f || ahead > reach)
-            {
-                continue;
-            }
+                var rj = nearRadius[k];
+                var contact = ri + rj;
+                if (distanceSquared < contact * contact)
+                {
+                    var distance = MathF.Sqrt(distanceSquared);
+                    var away = distance > 1e-5f ? -offset / distance : TieBreak(i, j);
+                    // Two walkers share the push; one that holds its place gives none of it.
+                    separation += away * ((contact - distance) * (nearHolds[k] ? 1f : 0.5f));
+                }
 
-            var side = NavSurface.Cross(direction, offset);
-            if (MathF.Abs(side) >= contact
-                || Vector2.Dot(velocity[j], direction) >= oncoming
-                || Vector2.DistanceSquared(position[j], goal) <= Square(contact + a.StoppingDistance + radius[j]))
-            {
-                continue;
-            }
+                // Steer round what stands or comes towards us, but never round what we walk to.
+                var ahead = Vector2.Dot(offset, direction);
+                var reach = contact + lookAhead;
+                if (ahead <= 0f || ahead > reach)
+                {
+                    continue;
+                }
 
-            // Dead ahead always passes on the right, so two walkers meeting head-on pass each other.
-            var weight = (1f - (ahead / reach)) * (1f - (MathF.Abs(side) / contact));
-            steer += right * (side < 0f ? -weight : weight);
+                var side = NavSurface.Cross(direction, offset);
+                if (MathF.Abs(side) >= contact
+                    || Vector2.Dot(nearVelocity[k], direction) >= oncoming
+                    || Vector2.DistanceSquared(near[k], goal) <= Square(contact + a.StoppingDistance + rj))
+                {
+                    continue;
+                }
+
+                // Dead ahead always passes on the right, so two walkers meeting head-on pass each other.
+                var weight = (1f - (ahead / reach)) * (1f - (MathF.Abs(side) / contact));
+                steer += right * (side < 0f ? -weight : weight);
+            }
         }
 
         if (steer != Vector2.Zero)

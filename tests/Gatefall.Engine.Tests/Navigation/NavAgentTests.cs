@@ -202,14 +202,17 @@ public sealed class NavAgentTests
     }
 
     [Fact]
-    public void Two_runs_walk_the_same_way()
+    public void Two_runs_walk_the_same_way_on_one_thread_or_many()
     {
-        Assert.Equal(Battle(), Battle());
+        var first = Battle(int.MaxValue);
+        Assert.Equal(first, Battle(int.MaxValue));
+        Assert.Equal(first, Battle(0));
 
-        static List<Vector3> Battle()
+        static List<Vector3> Battle(int parallelFrom)
         {
             var field = new NavField(NavSurface.RectangleWithHoles(
                 new NavRect(-8, -30, 8, 30), [new NavRect(-4, -8, 1, -5), new NavRect(-1, 5, 5, 8), new NavRect(-8, -1, -5, 1)]));
+            field.Engine.Navigation.ParallelFrom = parallelFrom;
             var ours = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(i % 3, 0, -28), new Vector3(0, 0, 28))).ToList();
             var theirs = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(-(i % 3), 0, 28), new Vector3(0, 0, -28))).ToList();
             field.Run(400, f =>
