@@ -1,16 +1,172 @@
+using System.Numerics;
+using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Physics;
+using Gatefall.Engine.Rendering;
+using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Gates;
 
-/// <summary>Picks a gate figure under the pointer, drags a preview and raises a gate on release.</summary>
-/// <remarks>Its place in the pipeline is fixed; the behaviour is still to be written.</remarks>
+/// <summary>
+/// The player's one action: press a gate figure in a holder, drag the preview over the ground,
+/// release to ask for a gate of the figure's kind three units beyond the ground point. A release
+/// anywhere else lowers the figure back into its holder.
+/// </summary>
 public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
 {
-    public void Init()
-    {
-    }
+    /// <summary>Where the preview waits while the pointer is off the ground.</summary>
+    public static readonly Vector3 ParkingPosition = new(0f, -10f, 0f);
+
+    public const float PickDistance = 100f;
+    public const float GroundDistance = 150f;
+    public const float FigureDestroyDelay = 0.3f;
+
+    // The drag state below is this system's own; everything else lives in components.
+    private readonly Vector3 offset = new(0f, 0f, 3f);
+
+    private World world = null!;
+    private Filter<PlayerTag>.Exclude<DenyPlayerInputState> players = null!;
+    private Filter<GameComponent> games = null!;
+
+    private Camera? _cam;
+    private Node? hitTransform;
+    private Node? newGate;
+    private FigureController? figureController;
+
+    /// <summary>The held gate figure; null when nothing is held.</summary>
+    public Node? HeldFigure => hitTransform;
+
+    /// <summary>The drag preview of the current drag.</summary>
+    public Node? Preview => newGate;
+
+    public void Init() => _cam = world.Engine?.Rendering.MainCamera;
 
     public void Run()
     {
+        var engine = world.Engine;
+        if (engine is null || games.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var i in players)
+        {
+            _ = i;
+            Step(engine, ref games.Get1(0));
+        }
+    }
+
+    private void Step(EngineContext engine, ref GameComponent game)
+    {
+        var pointer = engine.Pointer;
+        if (pointer.WentDown)
+        {
+            Press(engine, ref game, pointer.Position);
+        }
+        else if (pointer.IsHeld)
+        {
+            Drag(engine, ref game, pointer.Position);
+        }
+        else if (pointer.WentUp)
+        {
+            Release(engine, ref game, pointer.Position);
+        }
+    }
+
+    private void Press(EngineContext engine, ref GameComponent game, Vector2 screen)
+    {
+        if (hitTransform is not null)
+        {
+            return;
+        }
+
+        if (!Cast(engine, screen, PickDistance, game.figureMask, out var hit))
+        {
+            return;
+        }
+
+        figureController = hit.Node.SceneObject.GetComponent<FigureController>();
+        if (figureController is null)
+        {
+            return;
+        }
+
+        figureController.animator?.SetBool("Up", true);
+        hitTransform = hit.Node;
+        newGate = game.flyGate is null
+            ? null
+            : engine.Instantiate(game.flyGate, ParkingPosition, game.flyGate.Node.Rotation).Node;
+    }
+
+    private void Drag(EngineContext engine, ref GameComponent game, Vector2 screen)
+    {
+        if (hitTransform is null || newGate is null || !newGate.Exists)
+        {
+            return;
+        }
+
+        newGate.Position = Cast(engine, screen, GroundDistance, game.groundMask, out var hit)
+            ? hit.Point + offset
+            : ParkingPosition;
+    }
+
+    private void Release(EngineContext engine, ref GameComponent game, Vector2 screen)
+    {
+        if (hitTransform is null)
+        {
+            return;
+        }
+
+        if (newGate is not null)
+        {
+            engine.Destroy(newGate.SceneObject);
+        }
+
+        var figure = figureController;
+
+        // A figure that went away under the finger cannot be spent: the drag just ends.
+        if (!hitTransform.Exists || figure is null)
+        {
+            hitTransform = null;
+            return;
+        }
+
+        if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit))
+        {
+            figure.animator?.SetBool("Fly", true);
+            if (figure.boxCollider is not null)
+            {
+                figure.boxCollider.Enabled = false;
+            }
+
+            ref var spawn = ref world.NewEntity().Get<SpawnGateEvent>();
+            spawn.gateTemplate = game.gate;
+            spawn.EQ = figure.EQtype;
+            spawn.number = figure.numberType;
+            spawn.position = hit.Point + offset;
+
+            ref var order = ref world.NewEntity().Get<DelayDestroyEvent>();
+            order.transform = hitTransform;
+            order.delay = FigureDestroyDelay;
+            order.actDestroy = true;
+            hitTransform = null;
+        }
+        else
+        {
+            hitTransform = null;
+            figure.animator?.SetBool("Up", false);
+        }
+    }
+
+    private bool Cast(EngineContext engine, Vector2 screen, float distance, int mask, out RaycastHit hit)
+    {
+        if (_cam is null || !_cam.SceneObject.Exists)
+        {
+            hit = default;
+            return false;
+        }
+
+        return engine.Physics.Raycast(_cam.ScreenPointToRay(screen), out hit, distance, mask);
     }
 }
