@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Gatefall.Engine;
+using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Economy;
 
 namespace Gatefall.Game;
@@ -17,6 +18,7 @@ public static class GameSummary
             ["errors"] = engine.Log.ErrorCount,
             ["level"] = engine.Prefs.GetInt(PrefKeys.Level),
             ["coins"] = engine.Prefs.GetInt(PrefKeys.Coins),
+            ["gatesPlaced"] = GateTally.Placed(engine),
         };
         Battle.Core.BattleCensus.AddTo(summary, engine);
         return summary;

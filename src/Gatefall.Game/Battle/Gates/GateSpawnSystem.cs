@@ -42,6 +42,8 @@ public sealed class GateSpawnSystem : IEcsRunSystem
                     controller.number = request.number;
                     controller.EQ = request.EQ;
                 }
+
+                GateTally.Add(engine);
             }
 
             requests.GetEntity(i).Destroy();

@@ -1,0 +1,49 @@
+using Gatefall.Engine.Rendering;
+
+namespace Gatefall.Game.Content.Battle;
+
+/// <summary>
+/// One colour per gate kind, the same on the gate and on its figure: green plus, gold arrow,
+/// blue multiply, red divide.
+/// </summary>
+public sealed class GatePalette
+{
+    public static readonly Color[] Ink =
+    [
+        Color.FromHex(0x3DDC6A), // plus
+        Color.FromHex(0xFFC233), // arrow
+        Color.FromHex(0x3FA2FF), // multiply
+        Color.FromHex(0xFF4F5E), // divide
+    ];
+
+    public GatePalette()
+    {
+        Frame = [.. Ink.Select((c, k) => new Material($"GateFrame{k}", c))];
+        Pane = [.. Ink.Select((c, k) => new Material($"GatePane{k}", c.WithAlpha(0.38f)) { Transparent = true, Emission = c.WithAlpha(0.25f) })];
+        Plate = [.. Ink.Select((c, k) => new Material($"FigurePlate{k}", c) { Emission = c.WithAlpha(0.2f) })];
+    }
+
+    public Material[] Frame { get; }
+
+    public Material[] Pane { get; }
+
+    public Material[] Plate { get; }
+
+    public Material NeutralFrame { get; } = new("GateFrameNew", Color.FromHex(0xE8ECF5));
+
+    public Material NeutralPane { get; } = new("GatePaneNew", Color.FromHex(0xFFFFFF, 0.3f)) { Transparent = true };
+
+    public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.45f)) { Transparent = true, Emission = Color.FromHex(0x99CCFF, 0.3f) };
+
+    public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.5f)) { Transparent = true, Emission = Color.FromHex(0x9FE3FF, 0.4f) };
+
+    public Material Tile { get; } = new("FigureTile", Color.FromHex(0x2B3150));
+
+    public Material TileRim { get; } = new("FigureTileRim", Color.FromHex(0xF4F6FF));
+
+    public Material Tray { get; } = new("StashTray", Color.FromHex(0x1B2038, 0.75f)) { Transparent = true };
+
+    public Material Slot { get; } = new("StashSlot", Color.FromHex(0x3A4270));
+
+    public Material ArrowGold { get; } = new("GateArrowGold", Color.FromHex(0xFFC233)) { Emission = Color.FromHex(0xFFC233, 0.3f) };
+}
