@@ -57,6 +57,7 @@ public static class GatefallGame
     [
         new(StashScenes.IsStashLevel, _ => new StashAutoplay()),
         new(MenuAutoplay.IsMenuScene, _ => new MenuAutoplay()),
+        new(BattleAutoplay.IsBattleScene, _ => new BattleAutoplay()),
     ];
 
     /// <summary>The autoplayer for scenes no entry of <see cref="Autoplayers"/> claims; null leaves them idle.</summary>

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Gatefall.Engine.Animation;
+using Gatefall.Engine.Ecs.Conversion;
+using Gatefall.Engine.Physics;
+using Gatefall.Engine.Rendering;
+using Gatefall.Engine.UI;
+using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Gates;
+using Gatefall.Game.Content.Battle;
+
+namespace Gatefall.Game.Tests.Gates;
+
+public class GateContentTests
+{
+    private readonly GatePalette palette = new();
+
+    [Fact]
+    public void The_figure_template_has_every_symbol_hidden_a_pick_box_and_its_two_clips()
+    {
+        var template = GateContent.FigureTemplate(palette);
+        var figure = template.GetComponent<FigureController>()!;
+        Assert.Equal(GateContent.FigureLayer, template.Layer);
+        Assert.Same(template.GetComponent<BoxCollider>(), figure.boxCollider);
+        Assert.True(figure.EQ!.ChildCount >= 3);
+        Assert.True(figure.number!.ChildCount >= 14);
+        Assert.All(figure.EQ.Children.Concat(figure.number.Children), c => Assert.False(c.SceneObject.ActiveSelf));
+
+        string Digits(int n) => figure.number.GetChild(n).SceneObject.GetComponentInChildren<Label>(includeInactive: true)?.Text ?? "";
+        Assert.Equal(("15", "20", "10", "3"), (Digits(12), Digits(13), Digits(10), Digits(3)));
+        Assert.Equal("", Digits(11));
+
+        var parameters = figure.animator!.Controller!.Parameters.Select(p => (p.Name, p.Kind)).ToList();
+        Assert.Contains(("Up", AnimatorParameterKind.Bool), parameters);
+        Assert.Contains(("Fly", AnimatorParameterKind.Bool), parameters);
+    }
+
+    [Fact]
+    public void A_live_figure_lifts_on_Up_settles_without_it_and_flies_on_Fly()
+    {
+        var engine = new EngineContext();
+        var figure = engine.Instantiate(GateContent.FigureTemplate(palette), Vector3.Zero, Quaternion.Identity).GetComponent<FigureController>()!;
+        var model = figure.SceneObject.Node.Find(FigureAnimations.Model)!;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                engine.Tick(1f / 60f, default);
+            }
+        }
+
+        Frames(2);
+        figure.animator!.SetBool("Up", true);
+        Frames(20);
+        Assert.True(model.LocalScale.X > 1.1f);
+        figure.animator.SetBool("Up", false);
+        Frames(20);
+        Assert.True(model.LocalScale.X < 1.01f);
+        figure.animator.SetBool("Up", true);
+        figure.animator.SetBool("Fly", true);
+        Frames(30);
+        Assert.True(model.LocalScale.X < 0.1f);
+    }
+
+    [Theory]
+    [InlineData(0, 12, "+15")]
+    [InlineData(1, 11, "")]
+    [InlineData(2, 4, "x4")]
+    [InlineData(3, 2, ":")]
+    public void A_dropped_gate_becomes_a_labelled_coloured_counting_gate(int kind, int number, string text)
+    {
+        var w = new GateWorld(new ConversionStage(), new GateInitSystem(), new GateSpawnSystem(), new GateControllerSystem());
+        w.Game.gatesTimer = GateContent.GatesTimer();
+        ref var request = ref w.World.NewEntity().Get<SpawnGateEvent>();
+        request.gateTemplate = GateContent.GateTemplate(palette);
+        request.EQ = kind;
+        request.number = number;
+        request.position = new Vector3(1f, 0f, 4f);
+        w.Steps(3);
+
+        var gateObject = Assert.Single(w.Engine.RootObjects(), o => o.Name == "Gate");
+        var gates = w.All<GateTag>();
+        var gate = Assert.Single(gates);
+        Assert.Same(gateObject.Node, gate.transform);
+        Assert.Equal(text, gate.text.Text);
+        Assert.Equal(kind == 1, gate.arrow.ActiveSelf);
+        Assert.Equal(GatePalette.Ink[kind], gate.text.Color);
+        Assert.Equal(GatePalette.Ink[kind], gate.slider.FillColor);
+        Assert.All(gateObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.SceneObject.Name.StartsWith("Post", StringComparison.Ordinal)),
+            r => Assert.Same(palette.Frame[kind], r.Material));
+        Assert.True(gate.timer < GateContent.GatesTimer()[kind]);
+        Assert.Equal(gate.timer, gate.slider.Value);
+        Assert.Equal(GateContent.GatesTimer()[kind], gate.slider.MaxValue);
+        Assert.Equal(1, GateTally.Placed(w.Engine));
+    }
+
+    [Fact]
+    public void Authoring_fills_the_gate_fields_and_sets_three_holders_along_the_bottom_of_the_view()
+    {
+        var engine = new EngineContext();
+        var eye = engine.CreateObject("Camera");
+        eye.Node.Position = new Vector3(0f, 12f, -14f);
+        eye.Node.LookAt(new Vector3(0f, 0f, 4f));
+        var camera = eye.AddComponent<Camera>();
+        var ground = engine.CreateObject("Ground");
+        var game = default(GameComponent);
+        var player = default(PlayerTag);
+        GateContent.Author(ref game, ref player, camera, ground);
+
+        Assert.Equal(GateContent.GroundLayer, ground.Layer);
+        Assert.Equal(4, game.gatesTimer.Length);
+        Assert.NotNull(game.gate.GetComponent<GateController>());
+        Assert.NotNull(game.stashGate.GetComponent<FigureController>());
+        Assert.NotNull(game.flyGate);
+        Assert.Equal(LayerMask.Of(GateContent.FigureLayer), game.figureMask);
+        Assert.Equal(LayerMask.Of(GateContent.GroundLayer), game.groundMask);
+        Assert.Equal(GateContent.FirstOfferDelay, player.gateTimer);
+        Assert.True(game.holders.Length >= 3);
+
+        var onScreen = game.holders.Select(h => camera.WorldToScreenPoint(h.Position)).ToList();
+        Assert.All(onScreen, p =>
+        {
+            Assert.False(p.IsBehind);
+            Assert.InRange(p.Position.X, 40f, 500f);
+            Assert.InRange(p.Position.Y, 960f * 0.75f, 940f);
+        });
+        Assert.Equal(onScreen.OrderBy(p => p.Position.X), onScreen);
+        Assert.All(game.holders, h => Assert.Equal(0, h.ChildCount));
+    }
+}
