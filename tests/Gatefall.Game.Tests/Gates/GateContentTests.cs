@@ -7,6 +7,7 @@ using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Core.Providers;
 using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Content.Battle;
 
@@ -21,7 +22,7 @@ public class GateContentTests
     {
         var template = GateContent.FigureTemplate(palette);
         var figure = template.GetComponent<FigureController>()!;
-        Assert.Equal(GateContent.FigureLayer, template.Layer);
+        Assert.Equal(GateContent.DefaultFigureLayer, template.Layer);
         Assert.Same(template.GetComponent<BoxCollider>(), figure.boxCollider);
         Assert.True(figure.EQ!.ChildCount >= 3);
         Assert.True(figure.number!.ChildCount >= 14);
@@ -96,36 +97,28 @@ public class GateContentTests
     }
 
     [Fact]
-    public void Authoring_fills_the_gate_fields_and_sets_three_holders_along_the_bottom_of_the_view()
+    public void The_scene_hook_fills_the_gate_fields_from_the_singletons_and_tilts_figures_to_the_camera()
     {
-        var engine = new EngineContext();
-        var eye = engine.CreateObject("Camera");
-        eye.Node.Position = new Vector3(0f, 12f, -14f);
-        eye.Node.LookAt(new Vector3(0f, 0f, 4f));
-        var camera = eye.AddComponent<Camera>();
-        var ground = engine.CreateObject("Ground");
-        var game = default(GameComponent);
-        var player = default(PlayerTag);
-        GateContent.Author(ref game, ref player, camera, ground);
+        var rig = new SceneObject("player");
+        var eye = rig.AddChild("Camera");
+        eye.Node.LocalEulerAngles = new Vector3(52f, 0f, 0f);
+        eye.AddComponent<Camera>();
+        var singletons = new SceneObject("Battle");
+        var game = singletons.AddComponent<GameProvider>();
+        game.value.player = rig.Node;
+        game.value.figureMask = LayerMask.Of(10);
+        var player = singletons.AddComponent<PlayerTagProvider>();
+        GateContent.Author(singletons);
 
-        Assert.Equal(GateContent.GroundLayer, ground.Layer);
-        Assert.Equal(4, game.gatesTimer.Length);
-        Assert.NotNull(game.gate.GetComponent<GateController>());
-        Assert.NotNull(game.stashGate.GetComponent<FigureController>());
-        Assert.NotNull(game.flyGate);
-        Assert.Equal(LayerMask.Of(GateContent.FigureLayer), game.figureMask);
-        Assert.Equal(LayerMask.Of(GateContent.GroundLayer), game.groundMask);
-        Assert.Equal(GateContent.FirstOfferDelay, player.gateTimer);
-        Assert.True(game.holders.Length >= 3);
-
-        var onScreen = game.holders.Select(h => camera.WorldToScreenPoint(h.Position)).ToList();
-        Assert.All(onScreen, p =>
-        {
-            Assert.False(p.IsBehind);
-            Assert.InRange(p.Position.X, 40f, 500f);
-            Assert.InRange(p.Position.Y, 960f * 0.75f, 940f);
-        });
-        Assert.Equal(onScreen.OrderBy(p => p.Position.X), onScreen);
-        Assert.All(game.holders, h => Assert.Equal(0, h.ChildCount));
+        ref var g = ref game.value;
+        Assert.Equal(4, g.gatesTimer.Length);
+        Assert.NotNull(g.gate.GetComponent<GateController>());
+        Assert.NotNull(g.gate.GetComponent<ConvertToEntity>());
+        Assert.NotNull(g.gate.GetComponent<NewEntityProvider>());
+        Assert.Same(g.gate.Node, g.gate.GetComponent<GateProvider>()!.value.transform);
+        Assert.Equal(10, g.stashGate.Layer);
+        Assert.Equal(52f, g.stashGate.Node.Find("Model/Face")!.LocalEulerAngles.X, 3);
+        Assert.NotNull(g.flyGate);
+        Assert.Equal(GateContent.FirstOfferDelay, player.value.gateTimer);
     }
 }

@@ -18,13 +18,13 @@ public static class FigureAnimations
     private static AnimatorController Build()
     {
         var idle = new AnimationClip("Idle", 2f, loop: true)
-            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0f, 0f), K(1f, 0f, 0.04f, 0f), K(2f, 0f, 0f, 0f))
+            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0f, 0f), K(1f, 0f, 0.08f, 0f), K(2f, 0f, 0f, 0f))
             .AddTrack(Model, AnimatedProperty.LocalScale, Interpolation.Linear, K(0f, 1f, 1f, 1f));
         var lifted = new AnimationClip("Lifted", 0.15f)
-            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0f, 0f), K(0.15f, 0f, 0.16f, -0.1f))
+            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0f, 0f), K(0.15f, 0f, 0.4f, 0f))
             .AddTrack(Model, AnimatedProperty.LocalScale, Interpolation.Smooth, K(0f, 1f, 1f, 1f), K(0.15f, 1.18f, 1.18f, 1.18f));
         var flying = new AnimationClip("Flying", 0.3f)
-            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0.16f, -0.1f), K(0.3f, 0f, 0.9f, 0.4f))
+            .AddTrack(Model, AnimatedProperty.LocalPosition, Interpolation.Smooth, K(0f, 0f, 0.4f, 0f), K(0.3f, 0f, 2f, 1.2f))
             .AddTrack(Model, AnimatedProperty.LocalScale, Interpolation.Smooth, K(0f, 1.18f, 1.18f, 1.18f), K(0.3f, 0.05f, 0.05f, 0.05f));
 
         var c = new AnimatorController("GateFigure");

@@ -9,6 +9,7 @@ using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core.Providers;
+using Gatefall.Game.Battle.Gates;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -19,11 +20,8 @@ namespace Gatefall.Game.Content.Battle;
 /// </summary>
 public static class GateContent
 {
-    /// <summary>Gate figures: what the pick ray may hit.</summary>
-    public const int FigureLayer = 8;
-
-    /// <summary>The battlefield floor: what the drop ray may hit.</summary>
-    public const int GroundLayer = 9;
+    /// <summary>Layer of the gate figures when the scene gives the game no figure mask.</summary>
+    public const int DefaultFigureLayer = 10;
 
     /// <summary>Half the gate's width across the lane.</summary>
     public const float DefaultGateRadius = 1.6f;
@@ -31,27 +29,39 @@ public static class GateContent
     /// <summary>The first figure comes soon after the battle starts, the rest every 1 to 3 s.</summary>
     public const float FirstOfferDelay = 0.4f;
 
-    public const int HolderCount = 3;
-
     /// <summary>Gate lifetimes by kind: plus, arrow, multiply, divide (seconds).</summary>
     public static float[] GatesTimer() => [8f, 10f, 10f, 9f];
 
     /// <summary>
-    /// Fills the game's gate fields, the player's first offer delay, puts the ground on the ground
-    /// layer and the stash holders under the camera.
+    /// The battle scene's hook: fills the gate fields of the game and player providers on the
+    /// scene's singleton object. The figures take the layer of the game's figure mask and tilt to
+    /// face the camera under the game's <c>player</c> rig.
     /// </summary>
-    public static void Author(ref GameComponent game, ref PlayerTag player, Camera camera, SceneObject ground, float gateRadius = DefaultGateRadius)
+    public static void Author(SceneObject singletons)
     {
+        var game = singletons.GetComponent<GameProvider>()
+            ?? throw new InvalidOperationException($"'{singletons.Name}' has no GameProvider to give the gates to.");
+        var player = singletons.GetComponent<PlayerTagProvider>();
+        var camera = game.value.player?.SceneObject.GetComponentInChildren<Camera>(includeInactive: true);
+        var tilt = camera is null ? 0f : camera.Node.EulerAngles.X;
+        var dummy = default(PlayerTag);
+        Author(ref game.value, ref player is null ? ref dummy : ref player.value, tilt);
+    }
+
+    /// <summary>Fills the game's gate templates, masks and lifetimes and the player's first offer delay.</summary>
+    public static void Author(ref GameComponent game, ref PlayerTag player, float figureTilt = 0f, float gateRadius = DefaultGateRadius)
+    {
+        if (game.figureMask == 0)
+        {
+            game.figureMask = LayerMask.Of(DefaultFigureLayer);
+        }
+
         var palette = new GatePalette();
         game.gate = GateTemplate(palette, gateRadius);
-        game.stashGate = FigureTemplate(palette);
+        game.stashGate = FigureTemplate(palette, BitOperations.TrailingZeroCount(game.figureMask), figureTilt);
         game.flyGate = PreviewTemplate(palette, gateRadius);
         game.gatesTimer = GatesTimer();
-        game.figureMask = LayerMask.Of(FigureLayer);
-        game.groundMask = LayerMask.Of(GroundLayer);
-        game.holders = Stash(palette, camera);
         player.gateTimer = FirstOfferDelay;
-        ground.Layer = GroundLayer;
     }
 
     /// <summary>
@@ -118,52 +128,58 @@ public static class GateContent
     }
 
     /// <summary>
-    /// A gate figure: a tile facing the camera with the kind's coloured plate and symbol under
-    /// <c>EQ</c> and the number under <c>number</c>, a generous pick box, and lift and fly-off clips.
+    /// A gate figure: a tile with the kind's coloured plate and symbol under <c>EQ</c> and the
+    /// number under <c>number</c>, tilted by <paramref name="tilt"/> degrees to face the camera, a
+    /// generous pick box, and the lift and fly-off clips.
     /// </summary>
-    public static SceneObject FigureTemplate(GatePalette palette)
+    public static SceneObject FigureTemplate(GatePalette palette, int layer = DefaultFigureLayer, float tilt = 0f)
     {
-        var root = new SceneObject("GateFigure") { Layer = FigureLayer };
+        var root = new SceneObject("GateFigure") { Layer = layer };
         var figure = root.AddComponent<FigureController>();
         var pick = root.AddComponent<BoxCollider>();
-        pick.Size = new Vector3(0.8f, 0.8f, 0.4f);
+        pick.Size = new Vector3(1.6f, 1.4f, 1.6f);
+        pick.Center = new Vector3(0f, 0.6f, 0f);
         figure.boxCollider = pick;
         var animator = root.AddComponent<Animator>();
         animator.Controller = FigureAnimations.Controller;
         figure.animator = animator;
 
+        // Clips move and scale the model; the tilt sits one level down so they never undo it.
         var model = root.AddChild(FigureAnimations.Model);
-        Part(model, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(0.66f, 0.66f, 0.1f));
-        Part(model, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.02f), new Vector3(0.6f, 0.6f, 0.1f));
+        var face = model.AddChild("Face", new Vector3(0f, 0.7f, 0f));
+        face.Node.LocalEulerAngles = new Vector3(tilt, 0f, 0f);
+        Part(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.08f, 0f), new Vector3(0.5f, 0.16f, 0.5f));
+        Part(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.34f, 1.34f, 0.14f));
+        Part(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.22f, 1.22f, 0.12f));
 
-        // The tile faces the camera along its local -z.
-        var eq = model.AddChild("EQ", new Vector3(0f, 0f, -0.08f));
+        // The face looks at the camera along its local -z.
+        var eq = face.AddChild("EQ", new Vector3(0f, 0f, -0.1f));
         string[] symbols = ["+", "", "x", ":"];
         for (var kind = 0; kind < symbols.Length; kind++)
         {
             var symbol = eq.AddChild($"Kind{kind}");
-            Part(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(0.56f, 0.56f, 0.02f));
-            if (kind == 1)
+            Part(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(1.12f, 1.12f, 0.03f));
+            if (kind == GateKinds.Arrow)
             {
-                Part(symbol, "Head", PrimitiveMesh.Cone, palette.TileRim, new Vector3(0f, 0.1f, -0.02f), new Vector3(0.34f, 0.22f, 0.05f));
-                Part(symbol, "Shaft", PrimitiveMesh.Cube, palette.TileRim, new Vector3(0f, -0.1f, -0.02f), new Vector3(0.12f, 0.22f, 0.04f));
+                Part(symbol, "Head", PrimitiveMesh.Cone, palette.TileRim, new Vector3(0f, 0.16f, -0.04f), new Vector3(0.62f, 0.4f, 0.08f));
+                Part(symbol, "Shaft", PrimitiveMesh.Cube, palette.TileRim, new Vector3(0f, -0.2f, -0.04f), new Vector3(0.22f, 0.4f, 0.06f));
             }
             else
             {
-                FigureText(symbol, "Symbol", symbols[kind], new Vector3(-0.14f, 0f, -0.02f), 40f);
+                FigureText(symbol, "Symbol", symbols[kind], new Vector3(-0.28f, 0f, -0.04f), 44f);
             }
 
             symbol.SetActive(false);
         }
 
-        var number = model.AddChild("number", new Vector3(0.08f, 0f, -0.1f));
+        var number = face.AddChild("number", new Vector3(0.16f, 0f, -0.14f));
         for (var n = 0; n < 14; n++)
         {
             var shown = FigureNumberText(n);
             var child = number.AddChild($"Number{n}");
             if (shown.Length > 0)
             {
-                FigureText(child, "Digits", shown, Vector3.Zero, 38f);
+                FigureText(child, "Digits", shown, Vector3.Zero, 42f);
             }
 
             child.SetActive(false);
@@ -197,32 +213,6 @@ public static class GateContent
         Part(root, "Beam", PrimitiveMesh.Cube, palette.Ghost, new Vector3(0f, height, 0f), new Vector3(2f * radius, 0.16f, 0.16f)).CastShadows = false;
         Part(root, "Ring", PrimitiveMesh.Cylinder, palette.GhostRing, new Vector3(0f, 0.03f, 0f), new Vector3(2f * radius, 0.04f, 1.2f)).CastShadows = false;
         return root;
-    }
-
-    /// <summary>
-    /// The stash: a tray across the bottom of the view with one slot per holder. The holders are
-    /// empty nodes of their own (a holder with any child counts as taken), children of the camera
-    /// so they stay put in the view wherever the camera goes.
-    /// </summary>
-    public static Node[] Stash(GatePalette palette, Camera camera, int count = HolderCount)
-    {
-        const float depth = 4f;
-        const float referenceAspect = 540f / 960f;
-        var halfHeight = MathF.Tan(camera.FieldOfView * MathF.PI / 360f) * depth;
-        var halfWidth = halfHeight * referenceAspect;
-        var y = -halfHeight * 0.74f;
-        var stash = camera.SceneObject.AddChild("Stash", new Vector3(0f, y, depth));
-        var tray = Part(stash, "Tray", PrimitiveMesh.Cube, palette.Tray, new Vector3(0f, 0f, 0.12f), new Vector3(halfWidth * 1.9f, 0.95f, 0.05f));
-        tray.CastShadows = false;
-        var holders = new Node[count];
-        for (var k = 0; k < count; k++)
-        {
-            var x = (k - ((count - 1) * 0.5f)) * (halfWidth * 1.9f / count);
-            Part(stash, $"Slot{k}", PrimitiveMesh.Cube, palette.Slot, new Vector3(x, 0f, 0.08f), new Vector3(0.78f, 0.78f, 0.04f)).CastShadows = false;
-            holders[k] = stash.AddChild($"Holder{k}", new Vector3(x, 0f, 0f)).Node;
-        }
-
-        return holders;
     }
 
     private static void FigureText(SceneObject parent, string name, string text, Vector3 at, float size)
