@@ -182,7 +182,17 @@ public sealed class BattleAutoplay : IPointerScript
             return new Vector3(x, anchor.Y, anchor.Z + (dir * Math.Max(front + Lead, 2f)));
         }
 
-        return new Vector3(anchor.X, anchor.Y, anchor.Z + (dir * (3f + (1.5f * (Drags % 3)))));
+        // New waves walk from their tower straight at their goal: stand the gate on that line.
+        var along = 3f + (1.5f * (Drags % 3));
+        var path = goal - anchor;
+        path.Y = 0f;
+        if (MathF.Abs(path.Z) < 1e-3f)
+        {
+            return null;
+        }
+
+        var t = Math.Clamp(along / MathF.Abs(path.Z), 0f, 1f);
+        return anchor + (path * t);
     }
 
     private static List<Vector3> FriendlyUnits(World world)

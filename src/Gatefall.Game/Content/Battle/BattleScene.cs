@@ -101,6 +101,7 @@ public static class BattleScene
             castles = [.. castles],
             podium = [.. podium],
         };
+        GateContent.Author(singletons);
     }
 
     private static SceneObject BuildCamera(SceneBuilder b, BattlePalette p)

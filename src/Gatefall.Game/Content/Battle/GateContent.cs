@@ -101,17 +101,21 @@ public static class GateContent
         Part(arrow, "Shaft", PrimitiveMesh.Cube, palette.ArrowGold, new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f));
         arrow.SetActive(false);
 
-        var text = root.AddChild("Label", new Vector3(0f, height + 0.75f, 0f)).AddComponent<Label>();
+        // Label and bar hang on the same point above the beam and part on the screen, so they
+        // never overlap however steeply the camera looks down.
+        var text = root.AddChild("Label", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Label>();
         text.WorldSpace = true;
-        text.FontSize = 46f;
-        text.Size = new Vector2(150f, 56f);
+        text.FontSize = 52f;
+        text.Size = new Vector2(160f, 58f);
+        text.Offset = new Vector2(0f, -34f);
         text.Outline = true;
         text.RaycastTarget = false;
         look.label = text;
 
-        var slider = root.AddChild("Timer", new Vector3(0f, height + 0.35f, 0f)).AddComponent<Slider>();
+        var slider = root.AddChild("Timer", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Slider>();
         slider.WorldSpace = true;
-        slider.Size = new Vector2(96f, 12f);
+        slider.Size = new Vector2(104f, 14f);
+        slider.Offset = new Vector2(0f, 6f);
         slider.Color = Color.FromHex(0x1B2038, 0.8f);
         slider.RaycastTarget = false;
         look.slider = slider;
