@@ -33,9 +33,9 @@ public sealed class GatePalette
 
     public Material NeutralPane { get; } = new("GatePaneNew", Color.FromHex(0xFFFFFF, 0.3f)) { Transparent = true };
 
-    public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.45f)) { Transparent = true, Emission = Color.FromHex(0x99CCFF, 0.3f) };
+    public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.7f)) { Transparent = true, Emission = Color.FromHex(0xBFE6FF, 0.5f) };
 
-    public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.5f)) { Transparent = true, Emission = Color.FromHex(0x9FE3FF, 0.4f) };
+    public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.65f)) { Transparent = true, Emission = Color.FromHex(0x9FE3FF, 0.6f) };
 
     public Material Tile { get; } = new("FigureTile", Color.FromHex(0x2B3150));
 
