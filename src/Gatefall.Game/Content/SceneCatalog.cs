@@ -13,7 +13,6 @@ public static class SceneCatalog
     public static void Register(EngineContext engine, GameLaunchOptions launch)
     {
         var catalog = LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath);
-        LevelObstacles.AddTo(catalog);
         catalog.Install(engine);
         engine.Scenes.Register(MenuIndex, "Menu", b => Menu.MenuScene.Build(b, [.. catalog.Levels], [.. catalog.Creative]));
         engine.Scenes.Register(BattleIndex, "Battle", BattleScene.Build);

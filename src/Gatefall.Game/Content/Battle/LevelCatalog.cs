@@ -82,6 +82,7 @@ public sealed class LevelCatalog
             speedBoost = d.SpeedBoost,
         };
         LevelScenery.Build(root, d.Scenery, seed: (index * 7919) + (creative ? 104729 : 1));
+        LevelObstacles.AddTo(root, d.Scenery);
         return root;
     }
 }
