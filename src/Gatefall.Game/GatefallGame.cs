@@ -57,7 +57,7 @@ public static class GatefallGame
     [
         new(StashScenes.IsStashLevel, _ => new StashAutoplay()),
         new(MenuAutoplay.IsMenuScene, _ => new MenuAutoplay()),
-        new(BattleAutoplay.IsBattleScene, _ => new BattleAutoplay()),
+        new(BattleAutoplay.IsBattleScene, _ => new BattleAutoplay { Screens = { new ResultScreenAutoplay() } }),
     ];
 
     /// <summary>The autoplayer for scenes no entry of <see cref="Autoplayers"/> claims; null leaves them idle.</summary>

@@ -68,6 +68,24 @@ public sealed class MenuLoopEndToEndTests : IDisposable
         Assert.All(upgraded.Zip(authored), t => Assert.Equal(t.Second.Enemy ? t.Second.Cooldown : t.Second.Cooldown + (2 * -0.1f), t.First.Cooldown, 4));
     }
 
+    [Fact]
+    public void TheAutoplayerPlaysBattleAfterBattleFromTheMenuAndTheSavesAddUp()
+    {
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 9, DataDirectory = dataDir }, new GameLaunchOptions { Autoplay = true });
+        var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
+
+        host.Run(BattleFrames * 3, e => e.Analytics.Events.Count(r => r.Name == "game_finished") >= 3 && e.Scenes.Active?.Name == "Menu");
+
+        var finished = engine.Analytics.Events.Where(r => r.Name == "game_finished").ToList();
+        Assert.True(finished.Count >= 3, $"{finished.Count} battles finished");
+        var wins = finished.Where(r => r.Fields["completed"] == "true").ToList();
+        Assert.Equal(wins.Count, engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(wins.Sum(r => int.Parse(r.Fields["score"], System.Globalization.CultureInfo.InvariantCulture)), engine.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(finished.Count + 1, engine.Analytics.Events.Count(r => r.Name == "game_started"));
+        Assert.Equal(engine.Prefs.GetInt(PrefKeys.Level), GameSummary.Collect(engine)["level"]);
+        Assert.Equal(0, engine.Log.ErrorCount);
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(dataDir))
