@@ -21,6 +21,7 @@ public sealed class BattleCensus
     private readonly Filter<BaseComponent> bases;
     private readonly Filter<UIComponent> screens;
     private readonly Filter<WinLoseEvent> outcomes;
+    private bool published;
 
     internal BattleCensus(World world)
     {
@@ -106,12 +107,22 @@ public sealed class BattleCensus
             Outcome = ReadOutcome();
         }
 
+        // Only changed counts are written, so a steady battle boxes nothing per pass.
+        Publish(engine, EntitiesKey, Entities, world.EntityCount);
+        Publish(engine, FriendlyUnitsKey, FriendlyUnits, friendly);
+        Publish(engine, EnemyUnitsKey, EnemyUnits, enemy);
         Entities = world.EntityCount;
         FriendlyUnits = friendly;
         EnemyUnits = enemy;
-        engine.Settings[EntitiesKey] = Entities;
-        engine.Settings[FriendlyUnitsKey] = friendly;
-        engine.Settings[EnemyUnitsKey] = enemy;
+        published = true;
+    }
+
+    private void Publish(EngineContext engine, string key, int previous, int value)
+    {
+        if (!published || previous != value || !engine.Settings.ContainsKey(key))
+        {
+            engine.Settings[key] = value;
+        }
     }
 
     private string ReadOutcome()

@@ -30,12 +30,12 @@ public static class BattleScene
     /// <summary>Lane goals the levels use: each side walks into the other's castle.</summary>
     public static readonly Vector3 PlayerCastlePosition = new(0, 0, -7f);
 
-    public static readonly Vector3 EnemyCastlePosition = new(0, 0, 23f);
+    public static readonly Vector3 EnemyCastlePosition = new(0, 0, 21f);
 
     /// <summary>Where the camera rig stands before it glides to the battle framing (the menu's framing).</summary>
     public static readonly Vector3 RigStart = new(0f, 10.33f, -20.54f);
 
-    public const float CameraPitch = 52f;
+    public const float CameraPitch = 50f;
 
     /// <summary>The walkable lane, castle to castle.</summary>
     public static readonly NavRect Lane = new(-4.6f, -9.5f, 4.6f, 25.5f);
@@ -58,8 +58,8 @@ public static class BattleScene
         castles.AddRange(BuildCastle(b, p, enemy: true));
         BuildTower(b, p, new Vector3(-5.4f, 0, -3.6f), enemy: false, opens: true);
         BuildTower(b, p, new Vector3(5.4f, 0, -3.6f), enemy: false, opens: false);
-        BuildTower(b, p, new Vector3(-5.4f, 0, 19.6f), enemy: true, opens: true);
-        BuildTower(b, p, new Vector3(5.4f, 0, 19.6f), enemy: true, opens: false);
+        BuildTower(b, p, new Vector3(-5.4f, 0, 17.6f), enemy: true, opens: true);
+        BuildTower(b, p, new Vector3(5.4f, 0, 17.6f), enemy: true, opens: false);
 
         var units = b.Create("Units");
         var screens = BattleScreens.Build(b, p, driver);
@@ -133,7 +133,7 @@ public static class BattleScene
         ground.Add(BattleParts.Mesh(field, "Grass", PrimitiveMesh.Plane, p.Grass, new Vector3(0, 0, 10), new Vector3(60, 1, 80)));
         foreach (var side in new[] { -1f, 1f })
         {
-            ground.Add(BattleParts.Mesh(field, "Verge", PrimitiveMesh.Cube, p.GrassEdge, new Vector3(side * 5.4f, 0.02f, 8f), new Vector3(1.6f, 0.04f, 36f)));
+            ground.Add(BattleParts.Mesh(field, "Verge", PrimitiveMesh.Cube, p.GrassEdge, new Vector3(side * 5.4f, 0.02f, 7f), new Vector3(1.6f, 0.04f, 34f)));
         }
 
         // The picking surface for dropped gates: thin and just below the ground, so it never
@@ -144,13 +144,13 @@ public static class BattleScene
 
         var lane = b.Create("Lane");
         lane.Layer = GroundLayer;
-        lanes.Add(BattleParts.Mesh(lane, "Road", PrimitiveMesh.Cube, p.Lane, new Vector3(0, 0.03f, 8f), new Vector3(9.2f, 0.04f, 35f)));
+        lanes.Add(BattleParts.Mesh(lane, "Road", PrimitiveMesh.Cube, p.Lane, new Vector3(0, 0.03f, 7f), new Vector3(9.2f, 0.04f, 33f)));
         foreach (var side in new[] { -1f, 1f })
         {
-            lanes.Add(BattleParts.Mesh(lane, "Kerb", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(side * 4.7f, 0.06f, 8f), new Vector3(0.25f, 0.1f, 35f)));
+            lanes.Add(BattleParts.Mesh(lane, "Kerb", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(side * 4.7f, 0.06f, 7f), new Vector3(0.25f, 0.1f, 33f)));
         }
 
-        for (var z = -4f; z <= 20f; z += 4f)
+        for (var z = -4f; z <= 16f; z += 4f)
         {
             lanes.Add(BattleParts.Mesh(lane, "Stripe", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(0, 0.055f, z), new Vector3(0.25f, 0.02f, 1.6f)));
         }
@@ -194,13 +194,15 @@ public static class BattleScene
         var animator = castle.AddComponent<Animator>();
         animator.Controller = CastleModels.CastleController();
 
-        var bar = castle.AddChild("Health Bar", new Vector3(0, 5.6f, 0));
+        // The enemy's bar stands at its gate, clear of the level label at the top of the screen.
+        var barAt = enemy ? new Vector3(0, 0.4f, 2.3f) : new Vector3(0, 5.6f, 0);
+        var bar = castle.AddChild("Health Bar", barAt);
         var slider = bar.AddComponent<Slider>();
         slider.WorldSpace = true;
         slider.Size = new Vector2(150, 18);
         slider.Color = new Color(0.1f, 0.1f, 0.12f, 0.75f);
         slider.FillColor = enemy ? Color.FromHex(0xFF5A4E) : Color.FromHex(0x4CD964);
-        var tag = castle.AddChild("Health Label", new Vector3(0, 5.6f, 0));
+        var tag = castle.AddChild("Health Label", barAt);
         var label = tag.AddComponent<Label>();
         label.WorldSpace = true;
         label.Offset = new Vector2(0, -26);

@@ -59,7 +59,7 @@ internal static class LevelScenery
         // A few props behind the enemy castle close the view at the top of the screen.
         for (var x = -12f; x <= 12f; x += 3f)
         {
-            Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(x + random.Range(-0.8f, 0.8f), 0f, random.Range(31f, 35f)), random, count++);
+            Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(x + random.Range(-0.8f, 0.8f), 0f, random.Range(27.5f, 32f)), random, count++);
         }
     }
 
