@@ -13,11 +13,11 @@ namespace Gatefall.Game.Content.Menu;
 public static class MenuScene
 {
     /// <summary>Per-level growth of the tower models (the speed and spawn-rate models are the same towers).</summary>
-    public static readonly Vector3 SpeedScale = new(0.05f, 0.02f, 0.05f);
+    public static readonly Vector3 SpeedScale = new(0.035f, 0.015f, 0.035f);
 
-    public static readonly Vector3 SpawnScale = new(0.015f, 0.06f, 0.015f);
+    public static readonly Vector3 SpawnScale = new(0.01f, 0.045f, 0.01f);
 
-    public static readonly Vector3 HealthScale = new(0.045f, 0.045f, 0.045f);
+    public static readonly Vector3 HealthScale = new(0.04f, 0.04f, 0.04f);
 
     public static readonly int[] SpawnRateCost = [30, 60, 100, 150, 220, 300, 400, 520, 650];
 
@@ -331,11 +331,12 @@ public static class MenuScene
 
     private static SceneObject BuildDebug(SceneBuilder b, MenuPalette p, MenuController menu)
     {
+        // Just above the shop, clear of the debug overlay in the top-left corner.
         var debug = b.Create("DebugUi");
         var back = debug.AddComponent<Panel>();
-        back.Anchor = new Vector2(0, 0);
-        back.Pivot = new Vector2(0, 0);
-        back.Offset = new Vector2(14, 126);
+        back.Anchor = new Vector2(0, 1);
+        back.Pivot = new Vector2(0, 1);
+        back.Offset = new Vector2(14, -424);
         back.Size = new Vector2(236, 60);
         back.Color = Color.FromHex(0x6A1B9A, 0.7f);
         back.CornerRadius = 0.3f;
