@@ -233,6 +233,16 @@ public sealed class NavigationWorld
                     p = new Vector3(xz.X, surface.HeightIn(polygon, xz), xz.Y);
                     a.Node.Position = p;
                 }
+                else
+                {
+                    // Standing agents keep to the ground too (a unit cloned a little above it).
+                    var ground = surface.HeightIn(polygon, new Vector2(p.X, p.Z));
+                    if (MathF.Abs(ground - p.Y) > 1e-4f)
+                    {
+                        p.Y = ground;
+                        a.Node.Position = p;
+                    }
+                }
 
                 state.Polygon = polygon;
             }
@@ -545,6 +555,14 @@ public sealed class NavigationWorld
 
         var node = a.Node;
         var forward = node.Forward;
+        var flat = new Vector2(forward.X, forward.Z);
+        var along = Vector2.Dot(flat, heading);
+        if (along > 0f && MathF.Abs(NavSurface.Cross(flat, heading)) < 1e-5f * along && MathF.Abs(forward.Y) < 1e-6f)
+        {
+            // Already facing the way (the usual case on a straight stretch).
+            return;
+        }
+
         var yaw = (forward.X * forward.X) + (forward.Z * forward.Z) > 1e-8f ? MathF.Atan2(forward.X, forward.Z) : 0f;
         var wanted = MathF.Atan2(heading.X, heading.Y);
         var turn = wanted - yaw;

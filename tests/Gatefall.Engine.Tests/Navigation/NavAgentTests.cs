@@ -79,6 +79,8 @@ public sealed class NavAgentTests
     {
         // placed off the ground: snaps onto the nearest edge, then walks
         { "placed off", new Vector3(-15, 0, 3), new Vector3(0, 0, 3), new Vector3(0, 0, 3) },
+        // placed above the ground with nowhere to go: stands on it
+        { "placed above", new Vector3(2, 4, 3), new Vector3(2, 0, 3), new Vector3(2, 0, 3) },
         // sent off the ground: walks to the nearest ground point
         { "sent off", new Vector3(0, 0, 0), new Vector3(30, 0, 30), new Vector3(10, 0, 10) },
         // sent to a patch it cannot reach: ends as near as it can get
