@@ -33,6 +33,18 @@ public sealed class BattleAutoplay : IPointerScript
     /// <summary>Friendly units within this stretch of the lane count as one group.</summary>
     public const float GroupLength = 3f;
 
+    /// <summary>Units this far beside a place (across the lane) or this far from it (along it) count as coming through.</summary>
+    public const float Reach = 2.5f;
+    public const float Horizon = 8f;
+
+    /// <summary>What a place on a tower's line is worth for the waves still to come.</summary>
+    public const float WaveBonus = 4f;
+
+    /// <summary>Places this close to a standing gate are taken last.</summary>
+    public const float Clearance = 1.8f;
+
+    private static readonly float[] TowerLine = [2.5f, 4.5f, 6.5f, 8.5f];
+
     // The controller puts gates this far beyond the ground point under the pointer.
     private static readonly Vector3 PlacementOffset = new(0f, 0f, 3f);
 
@@ -94,18 +106,26 @@ public sealed class BattleAutoplay : IPointerScript
         }
 
         ref var game = ref games.Get1(0);
-        if (BestFigure(engine, camera, game.holders) is not var (figure, from))
+        if (BestFigure(engine, camera, game.holders) is not var (_, from))
         {
             return false;
         }
 
-        if (Target(world, figure.EQtype) is not { } gatePoint
-            || DropPoint(engine, camera, game.groundMask, gatePoint - PlacementOffset) is not { } to)
+        Vector2? to = null;
+        foreach (var point in Targets(world))
+        {
+            if ((to = DropPoint(engine, camera, game.groundMask, point - PlacementOffset)) is not null)
+            {
+                break;
+            }
+        }
+
+        if (to is null)
         {
             return false;
         }
 
-        plan.Drag(from, to, DragFrames);
+        plan.Drag(from, to.Value, DragFrames);
         Drags++;
         return true;
     }
@@ -151,10 +171,12 @@ public sealed class BattleAutoplay : IPointerScript
     };
 
     /// <summary>
-    /// Where the gate should stand: just in front of the biggest group of friendly units still on
-    /// their way, or in front of a friendly tower when none walks (every new wave passes there).
+    /// Places worth a gate, best first. Candidates are points on the walk of new waves from each
+    /// friendly tower and just in front of the biggest friendly group; each scores the friendly
+    /// units about to walk through it (a tower's line also promises the coming waves) against
+    /// twice the enemy units about to walk through it the other way, since a gate changes both.
     /// </summary>
-    private Vector3? Target(World world, int kind)
+    private List<Vector3> Targets(World world)
     {
         var towers = world.GetFilter<Filter<TowerComponent>>();
         var levels = world.GetFilter<Filter<LevelComponent>>();
@@ -168,50 +190,86 @@ public sealed class BattleAutoplay : IPointerScript
             }
         }
 
-        var walkers = FriendlyUnits(world);
-        if (anchors.Count == 0 && walkers.Count == 0)
+        var (friends, enemies) = Units(world);
+        if (anchors.Count == 0 && friends.Count == 0)
         {
-            return null;
+            return [];
         }
 
-        var anchor = anchors.Count > 0 ? anchors[Drags % anchors.Count] : walkers[0];
-        var goal = levels.Count > 0 && levels.Get1(0).enemyPos is { Length: > 0 } goals ? goals[0] : anchor + Vector3.UnitZ;
-        var dir = goal.Z >= anchor.Z ? 1f : -1f;
-        if (kind != GateKinds.Plus && walkers.Count > 0 && Group(walkers, anchor, dir) is var (front, x))
-        {
-            return new Vector3(x, anchor.Y, anchor.Z + (dir * Math.Max(front + Lead, 2f)));
-        }
+        var origin = anchors.Count > 0 ? anchors[0] : friends[0];
+        var goal = levels.Count > 0 && levels.Get1(0).enemyPos is { Length: > 0 } goals ? goals[0] : origin + Vector3.UnitZ;
+        var dir = goal.Z >= origin.Z ? 1f : -1f;
+        float Progress(Vector3 p) => (p.Z - origin.Z) * dir;
 
-        // New waves walk from their tower straight at their goal: stand the gate on that line.
-        var along = 3f + (1.5f * (Drags % 3));
-        var path = goal - anchor;
-        path.Y = 0f;
-        if (MathF.Abs(path.Z) < 1e-3f)
+        var candidates = new List<(Vector3 Point, float Bonus)>();
+        foreach (var anchor in anchors)
         {
-            return null;
-        }
-
-        var t = Math.Clamp(along / MathF.Abs(path.Z), 0f, 1f);
-        return anchor + (path * t);
-    }
-
-    private static List<Vector3> FriendlyUnits(World world)
-    {
-        var units = world.GetFilter<Filter<UnitTag>.Exclude<NewEntityEvent>>();
-        var positions = new List<Vector3>();
-        foreach (var i in units)
-        {
-            ref var unit = ref units.Get1(i);
-            if (!unit.isEnemy && unit.transform is { Exists: true } node)
+            var path = goal - anchor;
+            path.Y = 0f;
+            if (MathF.Abs(path.Z) < 1e-3f)
             {
-                positions.Add(node.Position);
+                continue;
+            }
+
+            foreach (var along in TowerLine)
+            {
+                candidates.Add((anchor + (path * Math.Clamp(along / MathF.Abs(path.Z), 0f, 1f)), WaveBonus));
             }
         }
 
-        return positions;
+        if (Group(friends, origin, dir) is var (front, x))
+        {
+            candidates.Add((new Vector3(x, origin.Y, origin.Z + (dir * Math.Max(front + Lead, 2f))), 0f));
+        }
+
+        var standing = new List<Vector3>();
+        var gates = world.GetFilter<Filter<GateTag>>();
+        foreach (var i in gates)
+        {
+            if (gates.Get1(i).transform is { Exists: true } node)
+            {
+                standing.Add(node.Position);
+            }
+        }
+
+        float Score((Vector3 Point, float Bonus) c)
+        {
+            // A gate squeezed against another reads badly and the nudge may not clear it.
+            if (standing.Any(g => Vector3.Distance(g, c.Point) < Clearance))
+            {
+                return float.MinValue;
+            }
+
+            var at = Progress(c.Point);
+            var coming = friends.Count(u => MathF.Abs(u.X - c.Point.X) <= Reach && Progress(u) < at && Progress(u) >= at - Horizon);
+            var against = enemies.Count(u => MathF.Abs(u.X - c.Point.X) <= Reach && Progress(u) > at && Progress(u) <= at + Horizon);
+            return coming + c.Bonus - (2f * against);
+        }
+
+        // A stable order: equal scores keep the order the candidates were made in, and the
+        // towers take turns from one drag to the next.
+        var rotated = candidates.Skip(Drags % Math.Max(1, candidates.Count)).Concat(candidates.Take(Drags % Math.Max(1, candidates.Count)));
+        return [.. rotated.Select((c, k) => (c.Point, Score: Score(c), k)).OrderByDescending(c => c.Score).ThenBy(c => c.k).Select(c => c.Point)];
     }
 
-    /// <summary>The front (distance walked from the anchor) and the middle x of the fullest stretch of the lane.</summary>
+    private static (List<Vector3> Friends, List<Vector3> Enemies) Units(World world)
+    {
+        var units = world.GetFilter<Filter<UnitTag>.Exclude<NewEntityEvent>>();
+        var friends = new List<Vector3>();
+        var enemies = new List<Vector3>();
+        foreach (var i in units)
+        {
+            ref var unit = ref units.Get1(i);
+            if (unit.transform is { Exists: true } node)
+            {
+                (unit.isEnemy ? enemies : friends).Add(node.Position);
+            }
+        }
+
+        return (friends, enemies);
+    }
+
+    /// <summary>The front (distance walked from the origin) and the middle x of the fullest stretch of the lane.</summary>
     private static (float Front, float X)? Group(List<Vector3> walkers, Vector3 anchor, float dir)
     {
         var byProgress = walkers.Select(p => (Progress: (p.Z - anchor.Z) * dir, p.X)).OrderBy(u => u.Progress).ToList();
