@@ -30,6 +30,16 @@ public sealed class GateControllerSystem : IEcsRunSystem
     private Filter<UnitTag>.Exclude<NewEntityEvent> units = null!;
     private Filter<GameComponent> games = null!;
 
+    // Scratch for one pass, rebuilt whenever a gate first needs it; it carries nothing over.
+    private readonly PassageIndex index = new();
+    private bool indexBuilt;
+
+    /// <summary>
+    /// Test each gate against every unit in filter order instead of only the units near its line.
+    /// Both give the same battle; this one is the reference the tests and the benchmark compare with.
+    /// </summary>
+    public bool UseLinearScan { get; init; }
+
     public void Run()
     {
         var engine = world.Engine;
@@ -39,6 +49,7 @@ public sealed class GateControllerSystem : IEcsRunSystem
         }
 
         var dt = engine.Time.DeltaTime;
+        indexBuilt = false;
         foreach (var i in gates)
         {
             ref var gate = ref gates.Get1(i);
@@ -77,70 +88,98 @@ public sealed class GateControllerSystem : IEcsRunSystem
 
     private void PassUnits(ref GateTag gate, Entity gateEntity, Vector3 g)
     {
-        foreach (var j in units)
+        // Nothing here adds or removes units from the filter; the lock only keeps that promise visible.
+        using var hold = units.GetEnumerator();
+        if (UseLinearScan)
         {
-            var unitEntity = units.GetEntity(j);
-            ref var unit = ref units.Get1(j);
-            if (!unitEntity.IsAlive() || unit.transform is null || !unit.transform.Exists)
+            for (var j = 0; j < units.Count; j++)
             {
-                continue;
-            }
-
-            var u = unit.transform.Position;
-            if (!InPassage(g, u, gate.radius))
-            {
-                continue;
-            }
-
-            if ((gate.gateType == 1 && !unit.isEnemy) || (gate.gateType == 2 && unit.isEnemy))
-            {
-                continue;
-            }
-
-            // A unit already dying (killed by a gate earlier in this pass, or by the end of the
-            // battle) is past changing: copying it would raise live units from the dead.
-            if (unitEntity.Has<HealthComponent>() && unitEntity.Get<HealthComponent>().health < 1)
-            {
-                continue;
-            }
-
-            gate.ids ??= [];
-            var obj = unit.transform.SceneObject;
-            if (gate.ids.Contains(obj))
-            {
-                continue;
-            }
-
-            gate.ids.Add(obj);
-            switch (gate.equation)
-            {
-                case GateKinds.Plus when gate.num >= 1:
-                    PlusUnits(GateKinds.PlusCount(gate.num), unit.type, unit.isEnemy, u, gate.ids, BodyScaleY(unit.transform));
-                    Retire(gate.transform, 0f);
-                    gateEntity.Destroy();
+                var unitEntity = units.GetEntity(j);
+                var node = units.Get1(j).transform;
+                if (unitEntity.IsAlive() && node is not null && node.Exists && PassUnit(ref gate, gateEntity, g, j, node.Position))
+                {
                     return;
-                case GateKinds.Arrow when gate.num >= 1:
-                    ScaleUnit(unit.transform, unitEntity, ArrowScale, true);
-                    gate.timer -= ArrowLifetimeCost;
-                    if (gate.text is not null)
-                    {
-                        gate.text.Text = ArrowPassedLabel;
-                    }
+                }
+            }
 
-                    break;
-                case GateKinds.Multiply:
-                    PlusUnits(gate.num - 1, unit.type, unit.isEnemy, u, gate.ids, BodyScaleY(unit.transform));
-                    gate.timer -= MultiplyLifetimeCost;
-                    break;
-                case GateKinds.Divide when gate.skipCount >= 2:
-                    gate.skipCount--;
-                    MinusUnit(unitEntity);
-                    break;
-                case GateKinds.Divide:
-                    gate.skipCount = gate.num;
-                    break;
+            return;
+        }
+
+        if (!indexBuilt)
+        {
+            index.Build(units);
+            indexBuilt = true;
+        }
+
+        foreach (var j in index.Near(g.Z))
+        {
+            if (PassUnit(ref gate, gateEntity, g, j, index.Position(j)))
+            {
+                return;
             }
         }
+    }
+
+    /// <summary>One unit against one gate, exactly by the rules; true when the gate was used up.</summary>
+    private bool PassUnit(ref GateTag gate, Entity gateEntity, Vector3 g, int j, Vector3 u)
+    {
+        if (!InPassage(g, u, gate.radius))
+        {
+            return false;
+        }
+
+        var unitEntity = units.GetEntity(j);
+        ref var unit = ref units.Get1(j);
+        if ((gate.gateType == 1 && !unit.isEnemy) || (gate.gateType == 2 && unit.isEnemy))
+        {
+            return false;
+        }
+
+        // A unit already dying (killed by a gate earlier in this pass, or by the end of the
+        // battle) is past changing: copying it would raise live units from the dead.
+        if (unitEntity.Has<HealthComponent>() && unitEntity.Get<HealthComponent>().health < 1)
+        {
+            return false;
+        }
+
+        gate.ids ??= [];
+        var obj = unit.transform.SceneObject;
+        if (gate.ids.Contains(obj))
+        {
+            return false;
+        }
+
+        gate.ids.Add(obj);
+        switch (gate.equation)
+        {
+            case GateKinds.Plus when gate.num >= 1:
+                PlusUnits(GateKinds.PlusCount(gate.num), unit.type, unit.isEnemy, u, gate.ids, BodyScaleY(unit.transform));
+                Retire(gate.transform, 0f);
+                gateEntity.Destroy();
+                return true;
+            case GateKinds.Arrow when gate.num >= 1:
+                ScaleUnit(unit.transform, unitEntity, ArrowScale, true);
+                gate.timer -= ArrowLifetimeCost;
+                if (gate.text is not null)
+                {
+                    gate.text.Text = ArrowPassedLabel;
+                }
+
+                break;
+            case GateKinds.Multiply:
+                PlusUnits(gate.num - 1, unit.type, unit.isEnemy, u, gate.ids, BodyScaleY(unit.transform));
+                gate.timer -= MultiplyLifetimeCost;
+                break;
+            case GateKinds.Divide when gate.skipCount >= 2:
+                gate.skipCount--;
+                MinusUnit(unitEntity);
+                break;
+            case GateKinds.Divide:
+                gate.skipCount = gate.num;
+                break;
+        }
+
+        return false;
     }
 
     /// <summary>Clones <paramref name="count"/> units of a side and type at a point; the gate never handles them.</summary>
