@@ -15,6 +15,7 @@ public static class GameSummary
             ["frames"] = engine.Time.FrameCount,
             ["seed"] = engine.Random.Seed,
             ["scene"] = engine.Scenes.Active?.Name,
+            ["entities"] = 0,
             ["errors"] = engine.Log.ErrorCount,
             ["level"] = engine.Prefs.GetInt(PrefKeys.Level),
             ["coins"] = engine.Prefs.GetInt(PrefKeys.Coins),

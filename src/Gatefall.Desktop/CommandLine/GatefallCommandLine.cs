@@ -35,7 +35,7 @@ internal sealed class GatefallCommandLine
 
     private readonly Option<string?> DataDirOption = new("--data-dir")
     {
-        Description = "Folder for saves, analytics and gatefall.log (default: the user's config folder, gatefall).",
+        Description = "Folder for saves, analytics and gatefall.log (default: the user's config folder, gatefall; with --debug its debug subfolder).",
         HelpName = "DIR",
     };
 
@@ -139,6 +139,13 @@ internal sealed class GatefallCommandLine
         return (runner ?? GameRunner.Run)(settings, output, error);
     }
 
+    /// <summary>
+    /// Debug mode writes a fixed coin total at every menu start, so without an explicit folder it
+    /// keeps its saves apart from the player's own progress.
+    /// </summary>
+    internal static string DefaultDataDirectory(bool debug) =>
+        debug ? Path.Combine(DataDirectories.Default(), "debug") : DataDirectories.Default();
+
     internal LaunchSettings ToSettings(ParseResult parse)
     {
         var dataDir = parse.GetValue(DataDirOption);
@@ -176,7 +183,7 @@ internal sealed class GatefallCommandLine
             Headless = headless,
             Frames = frames,
             Seed = parse.GetValue(SeedOption),
-            DataDirectory = Path.GetFullPath(dataDir ?? DataDirectories.Default()),
+            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(parse.GetValue(DebugOption))),
             Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),
             Scene = SceneName(parse.GetValue(SceneOption) ?? "menu"),
             Level = level,

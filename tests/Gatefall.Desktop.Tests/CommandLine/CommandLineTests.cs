@@ -88,6 +88,17 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void DebugModeKeepsItsSavesApartFromThePlayersUnlessAFolderIsGiven()
+    {
+        LaunchSettings? seen = null;
+        Run(["--debug"], s => seen = s);
+        Assert.Equal(Path.GetFullPath(Path.Combine(Engine.Prefs.DataDirectories.Default(), "debug")), seen!.DataDirectory);
+
+        Run(["--debug", "--data-dir", "saves"], s => seen = s);
+        Assert.Equal(Path.GetFullPath("saves"), seen!.DataDirectory);
+    }
+
+    [Fact]
     public void HeadlessRunPrintsOneJsonLineAndWritesTheLog()
     {
         var (code, output, _) = Run(["--headless", "--frames", "30", "--seed", "5", "--data-dir", dataDir]);
