@@ -60,6 +60,7 @@ public static class SceneCatalog
             }
 
             index = chosen - 1;
+            engine.Settings[Gatefall.Game.Battle.Core.LevelSystem.DirectLevelKey] = index;
         }
         else
         {

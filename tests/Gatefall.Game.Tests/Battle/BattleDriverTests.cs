@@ -37,6 +37,11 @@ public sealed class BattleDriverTests
         Assert.Equal(10, driver.Census.PlayerBase);
         Assert.Equal("none", GameSummary.Collect(engine)["outcome"]);
         Assert.Equal(world.EntityCount, engine.Settings[BattleCensus.EntitiesKey]);
+
+        // The label names the level being fought, not the saved one, and only for this battle.
+        var game = world.GetFilter<Filter<GameComponent>>();
+        Assert.Equal("LEVEL 3", game.Get1(0).levelText!.Text);
+        Assert.False(engine.Settings.ContainsKey(LevelSystem.DirectLevelKey));
     }
 
     [Fact]

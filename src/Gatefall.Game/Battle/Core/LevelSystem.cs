@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Economy;
@@ -27,6 +28,22 @@ public sealed class LevelSystem : IEcsInitSystem
     private readonly Filter<TowerComponent> towers = null!;
     private readonly Filter<GameComponent> games = null!;
 
+    /// <summary>
+    /// A battle started straight from the command line with a chosen level shows that level on its
+    /// label (once: the next battle, started from the menu, shows the saved level again).
+    /// </summary>
+    public const string DirectLevelKey = "directLevel";
+
+    private static int LabelLevel(EngineContext engine, int savedLevel)
+    {
+        if (engine.Settings.Remove(DirectLevelKey, out var chosen) && chosen is int level)
+        {
+            return level;
+        }
+
+        return savedLevel;
+    }
+
     public void Init()
     {
         var engine = world.Engine!;
@@ -47,7 +64,7 @@ public sealed class LevelSystem : IEcsInitSystem
                 ref var game = ref games.Get1(0);
                 if (game.levelText is not null)
                 {
-                    game.levelText.Text = LabelPrefix + (savedLevel + 1).ToString(CultureInfo.InvariantCulture);
+                    game.levelText.Text = LabelPrefix + (LabelLevel(engine, savedLevel) + 1).ToString(CultureInfo.InvariantCulture);
                 }
 
                 if (game.player is not null)
