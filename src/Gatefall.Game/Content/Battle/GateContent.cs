@@ -23,6 +23,9 @@ public static class GateContent
     /// <summary>Layer of the gate figures when the scene gives the game no figure mask.</summary>
     public const int DefaultFigureLayer = 10;
 
+    /// <summary>Where a figure's symbol ends and its number begins, left of the middle: numbers are the wider part.</summary>
+    private const float SymbolJoint = -0.12f;
+
     /// <summary>Half the gate's width across the lane.</summary>
     public const float DefaultGateRadius = 1.6f;
 
@@ -141,7 +144,7 @@ public static class GateContent
         var root = new SceneObject("GateFigure") { Layer = layer };
         var figure = root.AddComponent<FigureController>();
         var pick = root.AddComponent<BoxCollider>();
-        pick.Size = new Vector3(1.6f, 1.4f, 1.6f);
+        pick.Size = new Vector3(1.8f, 1.6f, 1.8f);
         pick.Center = new Vector3(0f, 0.6f, 0f);
         figure.boxCollider = pick;
         var animator = root.AddComponent<Animator>();
@@ -150,19 +153,20 @@ public static class GateContent
 
         // Clips move and scale the model; the tilt sits one level down so they never undo it.
         var model = root.AddChild(FigureAnimations.Model);
-        var face = model.AddChild("Face", new Vector3(0f, 0.7f, 0f));
+        var face = model.AddChild("Face", new Vector3(0f, 0.78f, 0f));
         face.Node.LocalEulerAngles = new Vector3(tilt, 0f, 0f);
         Part(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.08f, 0f), new Vector3(0.5f, 0.16f, 0.5f));
-        Part(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.34f, 1.34f, 0.14f));
-        Part(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.22f, 1.22f, 0.12f));
+        Part(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.5f, 1.5f, 0.14f));
+        Part(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.38f, 1.38f, 0.12f));
 
         // The face looks at the camera along its local -z.
         var eq = face.AddChild("EQ", new Vector3(0f, 0f, -0.1f));
+        var symbolAt = new Vector3(SymbolJoint, 0f, 0f);
         string[] symbols = ["+", "", "x", ":"];
         for (var kind = 0; kind < symbols.Length; kind++)
         {
             var symbol = eq.AddChild($"Kind{kind}");
-            Part(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(1.12f, 1.12f, 0.03f));
+            Part(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(1.28f, 1.28f, 0.03f));
             if (kind == GateKinds.Arrow)
             {
                 Part(symbol, "Head", PrimitiveMesh.Cone, palette.TileRim, new Vector3(0f, 0.16f, -0.04f), new Vector3(0.62f, 0.4f, 0.08f));
@@ -170,20 +174,20 @@ public static class GateContent
             }
             else
             {
-                FigureText(symbol, "Symbol", symbols[kind], new Vector3(-0.28f, 0f, -0.04f), 44f);
+                FigureText(symbol, "Symbol", symbols[kind], symbolAt + new Vector3(0f, 0f, -0.04f), 42f, TextAlignment.Right);
             }
 
             symbol.SetActive(false);
         }
 
-        var number = face.AddChild("number", new Vector3(0.16f, 0f, -0.14f));
+        var number = face.AddChild("number", new Vector3(SymbolJoint, 0f, -0.14f));
         for (var n = 0; n < 14; n++)
         {
             var shown = FigureNumberText(n);
             var child = number.AddChild($"Number{n}");
             if (shown.Length > 0)
             {
-                FigureText(child, "Digits", shown, Vector3.Zero, 42f);
+                FigureText(child, "Digits", shown, Vector3.Zero, 42f, TextAlignment.Left);
             }
 
             child.SetActive(false);
@@ -219,13 +223,17 @@ public static class GateContent
         return root;
     }
 
-    private static void FigureText(SceneObject parent, string name, string text, Vector3 at, float size)
+    // Symbol and number meet at one point: the symbol ends there and the number starts there, so
+    // "+20" reads as one word whatever the widths of the glyphs.
+    private static void FigureText(SceneObject parent, string name, string text, Vector3 at, float size, TextAlignment alignment)
     {
         var label = parent.AddChild(name, at).AddComponent<Label>();
         label.WorldSpace = true;
         label.Text = text;
         label.FontSize = size;
-        label.Size = new Vector2(70f, 48f);
+        label.Size = new Vector2(64f, 48f);
+        label.Alignment = alignment;
+        label.Pivot = new Vector2(alignment == TextAlignment.Right ? 1f : 0f, 0.5f);
         label.Outline = true;
         label.RaycastTarget = false;
     }

@@ -16,11 +16,20 @@ public sealed class GatePalette
         Color.FromHex(0xFF4F5E), // divide
     ];
 
+    // Deeper than the ink: a plate faces the sky and the lighting pales it.
+    private static readonly Color[] PlateColours =
+    [
+        Color.FromHex(0x16A043),
+        Color.FromHex(0xD98A00),
+        Color.FromHex(0x1A63D6),
+        Color.FromHex(0xC81E34),
+    ];
+
     public GatePalette()
     {
         Frame = [.. Ink.Select((c, k) => new Material($"GateFrame{k}", c))];
         Pane = [.. Ink.Select((c, k) => new Material($"GatePane{k}", c.WithAlpha(0.38f)) { Transparent = true, Emission = c.WithAlpha(0.25f) })];
-        Plate = [.. Ink.Select((c, k) => new Material($"FigurePlate{k}", c) { Emission = c.WithAlpha(0.2f) })];
+        Plate = [.. PlateColours.Select((c, k) => new Material($"FigurePlate{k}", c))];
     }
 
     public Material[] Frame { get; }
