@@ -45,7 +45,10 @@ internal sealed class AgentGrid
             min = Vector2.Min(min, positions[i]);
             max = Vector2.Max(max, positions[i]);
             radius = MathF.Max(radius, radii[i]);
-            speed = MathF.Max(speed, agents[i].Speed);
+            if (float.IsFinite(agents[i].Speed))
+            {
+                speed = MathF.Max(speed, agents[i].Speed);
+            }
         }
 
         // The look-ahead is kept short: in a dense crowd every extra bit of reach is more neighbours.

@@ -250,17 +250,17 @@ public sealed class NavigationWorld
             position[i] = new Vector2(p.X, p.Z);
             push[i] = Vector2.Zero;
             move[i] = Vector2.Zero;
-            radius[i] = MathF.Max(a.Radius, 0f);
+            radius[i] = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f;
             velocity[i] = new Vector2(state.Velocity.X, state.Velocity.Z);
             // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
             // already there hold their place: walkers steer round them and they are never pushed.
             holds[i] = true;
-            if (!a.IsStopped && a.Speed > 0f && a.HasDestination)
+            if (!a.IsStopped && a.Speed > 0f && float.IsFinite(a.Speed) && a.HasDestination)
             {
                 if (state.PathDirty)
                 {
                     state.PathDirty = false;
-                    Plan(state, position[i], a.Destination, a.Radius);
+                    Plan(state, position[i], a.Destination, radius[i]);
                 }
 
                 move[i] = WalkAlongPath(a, position[i], a.Speed * deltaTime);
@@ -548,7 +548,7 @@ public sealed class NavigationWorld
 
     private static void Face(NavAgent a, Vector2 heading, float deltaTime)
     {
-        if (heading.LengthSquared() < 1e-12f || a.AngularSpeed <= 0f)
+        if (heading.LengthSquared() < 1e-12f || !(a.AngularSpeed > 0f))
         {
             return;
         }

@@ -109,6 +109,27 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void Nonsense_settings_on_some_agents_leave_the_others_walking()
+    {
+        var field = new NavField(NavField.Square());
+        var goal = new Vector3(0, 0, 8);
+        foreach (var broken in new[] { float.NaN, float.PositiveInfinity, -1f })
+        {
+            var a = field.Agent(new Vector3(0, 0, -8), goal);
+            a.Speed = broken;
+            a.Radius = broken;
+            a.AngularSpeed = broken;
+            a.StoppingDistance = broken;
+        }
+
+        Assert.False(field.Agent(Vector3.Zero).SetDestination(new Vector3(float.NaN, 0, 0)));
+        var walker = field.Agent(new Vector3(0.1f, 0, -8), goal);
+        field.Run(360);
+        Assert.True(NavField.Flat(walker.Node.Position, goal) < 0.05f);
+        Assert.All(field.Engine.RootObjects(), o => Assert.True(float.IsFinite(o.Node.Position.X)));
+    }
+
+    [Fact]
     public void Turns_to_face_its_way_no_faster_than_its_angular_speed()
     {
         var field = new NavField(NavField.Square());
