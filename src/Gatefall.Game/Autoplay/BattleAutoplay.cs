@@ -37,6 +37,9 @@ public sealed class BattleAutoplay : IPointerScript
     public const float Reach = 2.5f;
     public const float Horizon = 8f;
 
+    /// <summary>Enemies are looked for further out: by the time they arrive the gate still stands.</summary>
+    public const float EnemyHorizon = 14f;
+
     /// <summary>What a place on a tower's line is worth for the waves still to come.</summary>
     public const float WaveBonus = 4f;
 
@@ -242,7 +245,7 @@ public sealed class BattleAutoplay : IPointerScript
 
             var at = Progress(c.Point);
             var coming = friends.Count(u => MathF.Abs(u.X - c.Point.X) <= Reach && Progress(u) < at && Progress(u) >= at - Horizon);
-            var against = enemies.Count(u => MathF.Abs(u.X - c.Point.X) <= Reach && Progress(u) > at && Progress(u) <= at + Horizon);
+            var against = enemies.Count(u => MathF.Abs(u.X - c.Point.X) <= Reach && Progress(u) > at && Progress(u) <= at + EnemyHorizon);
             return coming + c.Bonus - (2f * against);
         }
 
