@@ -40,6 +40,9 @@ public static class BattleScene
     /// <summary>The walkable lane, castle to castle.</summary>
     public static readonly NavRect Lane = new(-4.6f, -9.5f, 4.6f, 25.5f);
 
+    /// <summary>How far unit centres keep from the lane's kerbs.</summary>
+    public const float UnitBodyClearance = 0.32f;
+
     public static void Build(SceneBuilder b)
     {
         var p = new BattlePalette();
@@ -155,7 +158,10 @@ public static class BattleScene
             lanes.Add(BattleParts.Mesh(lane, "Stripe", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(0, 0.055f, z), new Vector3(0.25f, 0.02f, 1.6f)));
         }
 
-        lane.AddComponent<NavSurfaceSource>().Surface = NavSurface.Rectangle(Lane);
+        // Units walk with their whole body on the road: the sides are pulled in by a body's width.
+        // The ends stay where they are so every unit still reaches the castle gates.
+        lane.AddComponent<NavSurfaceSource>().Surface = NavSurface.Rectangle(
+            new NavRect(Lane.MinX + UnitBodyClearance, Lane.MinZ, Lane.MaxX - UnitBodyClearance, Lane.MaxZ));
     }
 
     private static Node[] BuildPodium(SceneBuilder b, BattlePalette p, List<MeshRenderer> podium)
