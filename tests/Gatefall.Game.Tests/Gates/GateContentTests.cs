@@ -122,3 +122,19 @@ public class GateContentTests
         Assert.Equal(GateContent.FirstOfferDelay, player.value.gateTimer);
     }
 }
+
+public class UnitTemplateContentTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_unit_template_has_a_body_of_scale_one_so_gates_do_not_take_big_kinds_for_enlarged_units(bool enemy)
+    {
+        foreach (var template in UnitTemplates.Build(new BattlePalette(), enemy))
+        {
+            var body = template.Node.GetChild(0);
+            Assert.Equal("Body", body.Name);
+            Assert.Equal(Vector3.One, body.LocalScale);
+        }
+    }
+}

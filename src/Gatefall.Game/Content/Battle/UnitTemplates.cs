@@ -47,16 +47,18 @@ internal static class UnitTemplates
             Layer = BattleScene.UnitLayer,
         };
 
-        // The body must be the first child: enlargements scale it, never the root.
+        // The body must be the first child: enlargements scale it, never the root. It stays at
+        // scale 1 so a big kind is not taken for an enlarged unit; its size sits on the model below.
         var body = BattleParts.Empty(root, "Body");
-        body.Node.LocalScale = new Vector3(kind.Size);
+        var model = BattleParts.Empty(body, "Model");
+        model.Node.LocalScale = new Vector3(kind.Size);
         if (kind.Heavy)
         {
-            BuildBrute(p, body, enemy);
+            BuildBrute(p, model, enemy);
         }
         else
         {
-            BuildSoldier(p, body, enemy);
+            BuildSoldier(p, model, enemy);
         }
 
         BattleParts.Mesh(root, "Shadow", PrimitiveMesh.Cylinder, p.Shadow, new Vector3(0, 0.02f, 0), new Vector3(0.8f * kind.Size, 0.01f, 0.8f * kind.Size)).CastShadows = false;
