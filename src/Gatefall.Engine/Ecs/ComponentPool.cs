@@ -1,20 +1,30 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine.Ecs;
 
 /// <summary>
-/// Storage of one component type in one world, seen without its type: membership per entity index
-/// and the filters that must hear when the type comes or goes.
+/// Storage of one component type in one world, seen without its type: membership per entity index,
+/// slot bookkeeping, and the filters that must hear when the type comes or goes. Everything the world
+/// does on a membership change lives here without a virtual call; only clearing a slot and adding a
+/// chunk need the type.
 /// </summary>
 internal abstract class ComponentPool
 {
     private Filter[] includedBy = [];
     private Filter[] excludedBy = [];
+    private int[] slotPlusOne = [];
+    private int[] freeSlots = new int[16];
+    private int freeCount;
+    private int[] deferredSlots = new int[16];
+    private int deferredCount;
+    private int nextSlot;
 
-    private protected ComponentPool(int typeId, Type type)
+    private protected ComponentPool(int typeId, Type type, bool clearsOnFree)
     {
         TypeId = typeId;
         Type = type;
+        ClearsOnFree = clearsOnFree;
     }
 
     internal int TypeId { get; }
@@ -28,88 +38,36 @@ internal abstract class ComponentPool
 
     internal ReadOnlySpan<Filter> ExcludedBy => excludedBy;
 
-    internal abstract bool Has(int entity);
-
-    /// <summary>The storage slot of the entity's component, or -1 when it has none.</summary>
-    internal abstract int SlotOf(int entity);
-
-    /// <summary>Takes the entity's component away. A deferred slot keeps its data until <see cref="ReleaseDeferred"/>.</summary>
-    internal abstract void Remove(int entity, bool deferSlot);
-
-    /// <summary>Makes the slots freed while filters were being iterated available again.</summary>
-    internal abstract void ReleaseDeferred();
-
-    internal void AddIncludedBy(Filter filter) => includedBy = [.. includedBy, filter];
-
-    internal void AddExcludedBy(Filter filter) => excludedBy = [.. excludedBy, filter];
-}
-
-/// <summary>
-/// Components of one type, stored in fixed-size chunks so that a slot never moves: a reference
-/// taken with <c>ref</c> stays valid while other entities gain the same component, and a filter
-/// can remember the slot of each listed entity. Freed slots are reused last freed first.
-/// </summary>
-internal sealed class ComponentPool<T> : ComponentPool
-    where T : struct
-{
-    private const int ChunkBits = 8;
-    private const int ChunkSize = 1 << ChunkBits;
-    private const int ChunkMask = ChunkSize - 1;
-
-    private T[][] chunks = [];
-    private int[] slotPlusOne = [];
-    private int[] freeSlots = new int[16];
-    private int freeCount;
-    private int[] deferredSlots = new int[16];
-    private int deferredCount;
-    private int nextSlot;
-
-    internal ComponentPool(int typeId)
-        : base(typeId, typeof(T))
-    {
-    }
+    /// <summary>
+    /// True when a freed slot is cleared at once (the type holds references, which must not be kept
+    /// alive); otherwise a reused slot is cleared when it is handed out again.
+    /// </summary>
+    private protected bool ClearsOnFree { get; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref T At(int slot) => ref chunks[slot >> ChunkBits][slot & ChunkMask];
-
-    internal override bool Has(int entity) => (uint)entity < (uint)slotPlusOne.Length && slotPlusOne[entity] != 0;
-
-    internal override int SlotOf(int entity) =>
-        (uint)entity < (uint)slotPlusOne.Length ? slotPlusOne[entity] - 1 : -1;
-
-    /// <summary>Gives the entity a zeroed component and returns its slot.</summary>
-    internal int Add(int entity, int entityCapacity)
+    internal bool Has(int entity)
     {
-        if (entity >= slotPlusOne.Length)
-        {
-            Array.Resize(ref slotPlusOne, Math.Max(entityCapacity, entity + 1));
-        }
-
-        int slot;
-        if (freeCount > 0)
-        {
-            slot = freeSlots[--freeCount];
-        }
-        else
-        {
-            slot = nextSlot++;
-            var chunk = slot >> ChunkBits;
-            if (chunk >= chunks.Length)
-            {
-                Array.Resize(ref chunks, Math.Max(4, chunks.Length * 2));
-            }
-
-            chunks[chunk] ??= new T[ChunkSize];
-        }
-
-        slotPlusOne[entity] = slot + 1;
-        return slot;
+        var sparse = slotPlusOne;
+        return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
     }
 
-    internal override void Remove(int entity, bool deferSlot)
+    /// <summary>The storage slot of the entity's component, or -1 when it has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal int SlotOf(int entity)
     {
-        var slot = slotPlusOne[entity] - 1;
-        slotPlusOne[entity] = 0;
+        var sparse = slotPlusOne;
+        return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
+    }
+
+    /// <summary>
+    /// Takes the entity's component away. A deferred slot keeps its data, and stays out of reuse,
+    /// until <see cref="ReleaseDeferred"/>.
+    /// </summary>
+    internal void Remove(int entity, bool deferSlot)
+    {
+        ref var cell = ref slotPlusOne[entity];
+        var slot = cell - 1;
+        cell = 0;
         if (deferSlot)
         {
             Push(ref deferredSlots, ref deferredCount, slot);
@@ -120,7 +78,8 @@ internal sealed class ComponentPool<T> : ComponentPool
         }
     }
 
-    internal override void ReleaseDeferred()
+    /// <summary>Makes the slots freed while filters were being iterated available again.</summary>
+    internal void ReleaseDeferred()
     {
         for (var i = 0; i < deferredCount; i++)
         {
@@ -129,6 +88,39 @@ internal sealed class ComponentPool<T> : ComponentPool
 
         deferredCount = 0;
     }
+
+    internal void AddIncludedBy(Filter filter) => includedBy = [.. includedBy, filter];
+
+    internal void AddExcludedBy(Filter filter) => excludedBy = [.. excludedBy, filter];
+
+    /// <summary>
+    /// Records the entity's new slot: the last freed one, or the next fresh one. The bool says
+    /// whether the slot was used before and may still hold old values.
+    /// </summary>
+    private protected int TakeSlot(int entity, int entityCapacity, out bool reused)
+    {
+        if ((uint)entity >= (uint)slotPlusOne.Length)
+        {
+            Array.Resize(ref slotPlusOne, Math.Max(entityCapacity, entity + 1));
+        }
+
+        int slot;
+        if (freeCount > 0)
+        {
+            slot = freeSlots[--freeCount];
+            reused = true;
+        }
+        else
+        {
+            slot = nextSlot++;
+            reused = false;
+        }
+
+        slotPlusOne[entity] = slot + 1;
+        return slot;
+    }
+
+    private protected abstract void Clear(int slot);
 
     private static void Push(ref int[] stack, ref int count, int value)
     {
@@ -142,9 +134,92 @@ internal sealed class ComponentPool<T> : ComponentPool
 
     private void Free(int slot)
     {
-        // Clearing drops the references a component holds (scene objects, lists) and keeps the
-        // zero-initialised promise for whoever takes the slot next.
-        At(slot) = default;
+        if (ClearsOnFree)
+        {
+            Clear(slot);
+        }
+
         Push(ref freeSlots, ref freeCount, slot);
+    }
+}
+
+/// <summary>
+/// Components of one type, stored in fixed-size chunks so that a slot never moves: a reference
+/// taken with <c>ref</c> stays valid while other entities gain the same component, and a filter
+/// can remember the slot of each listed entity. Freed slots are reused last freed first.
+/// </summary>
+internal sealed class ComponentPool<T> : ComponentPool
+    where T : struct
+{
+    private T[][] chunks = new T[4][];
+
+    internal ComponentPool(int typeId)
+        : base(typeId, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+    {
+    }
+
+    /// <summary>
+    /// The chunk table. Filters read components through their own copy of it, so whenever it is
+    /// replaced the pool tells every filter that includes the type.
+    /// </summary>
+    internal T[][] Chunks => chunks;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref T At(int slot) => ref ComponentChunks.At(chunks, slot);
+
+    /// <summary>Gives the entity a zeroed component and returns its slot.</summary>
+    internal int Add(int entity, int entityCapacity)
+    {
+        var slot = TakeSlot(entity, entityCapacity, out var reused);
+        if (reused)
+        {
+            if (!ClearsOnFree)
+            {
+                At(slot) = default;
+            }
+        }
+        else if ((slot & ComponentChunks.Mask) == 0)
+        {
+            AddChunk(slot >> ComponentChunks.Bits);
+        }
+
+        return slot;
+    }
+
+    // Clearing drops the references a component holds (scene objects, lists) and keeps the
+    // zero-initialised promise for whoever takes the slot next.
+    private protected override void Clear(int slot) => At(slot) = default;
+
+    private void AddChunk(int chunk)
+    {
+        if (chunk >= chunks.Length)
+        {
+            Array.Resize(ref chunks, chunks.Length * 2);
+            foreach (var filter in IncludedBy)
+            {
+                filter.StorageMoved();
+            }
+        }
+
+        chunks[chunk] = new T[ComponentChunks.Size];
+    }
+}
+
+/// <summary>Addressing of a slot in a pool's chunk table.</summary>
+internal static class ComponentChunks
+{
+    internal const int Bits = 10;
+    internal const int Size = 1 << Bits;
+    internal const int Mask = Size - 1;
+
+    /// <summary>
+    /// The component in a slot, without bounds checks: callers pass only slots the pool handed out,
+    /// and every such slot lies in an allocated chunk.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref T At<T>(T[][] chunks, int slot)
+    {
+        var chunk = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunks), (nint)(uint)slot >> Bits);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), (nint)(uint)(slot & Mask));
     }
 }

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Gatefall.Engine.Ecs;
 
 /// <summary>
@@ -31,7 +34,16 @@ public readonly struct Entity : IEquatable<Entity>
     /// The reference stays valid until that component is removed; throws on a handle that is not alive.
     /// </summary>
     public ref T Get<T>()
-        where T : struct => ref AliveWorld().GetComponent<T>(Index);
+        where T : struct
+    {
+        var world = World;
+        if (world is null || !world.IsEntityAlive(Index, Generation))
+        {
+            ThrowNotAlive(this);
+        }
+
+        return ref world.GetComponent<T>(Index);
+    }
 
     public bool Has<T>()
         where T : struct => IsAlive() && World!.HasComponent<T>(Index);
@@ -64,14 +76,10 @@ public readonly struct Entity : IEquatable<Entity>
 
     public override string ToString() => IsNull ? "Entity(null)" : $"Entity({Index}:{Generation})";
 
-    private World AliveWorld()
-    {
-        if (!IsAlive())
-        {
-            throw new InvalidOperationException(
-                IsNull ? "The null entity has no components." : $"{this} is no longer alive.");
-        }
-
-        return World!;
-    }
+    // Kept out of line so the message building stays off the path of every component access.
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowNotAlive(Entity entity) =>
+        throw new InvalidOperationException(
+            entity.IsNull ? "The null entity has no components." : $"{entity} is no longer alive.");
 }

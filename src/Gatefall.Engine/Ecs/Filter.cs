@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine.Ecs;
 
@@ -22,8 +23,7 @@ public abstract class Filter
     private readonly ComponentPool? exclude;
     private readonly int stride;
     private readonly List<PendingChange> pending = [];
-    private int[] entities = new int[16];
-    private ushort[] generations = new ushort[16];
+    private Member[] members = new Member[16];
     private int[] slots;
     private int[] positionPlusOne = [];
     private int count;
@@ -58,7 +58,8 @@ public abstract class Filter
     public Entity GetEntity(int i)
     {
         CheckPosition(i);
-        return new Entity(World, entities[i], generations[i]);
+        var member = members[i];
+        return new Entity(World, member.Index, member.Generation);
     }
 
     /// <summary>
@@ -84,29 +85,67 @@ public abstract class Filter
         return exclude is null || !exclude.Has(entity);
     }
 
-    internal void StartMatching(int entity, ushort generation)
+    /// <summary>
+    /// Called before a change that makes the entity stop matching if it matched until now (an
+    /// included component about to go, the excluded one about to come).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void LeaveIfMatching(int entity, ushort generation)
     {
-        if (locks > 0)
+        if (locks == 0)
         {
-            pending.Add(new PendingChange(entity, generation, Joins: true));
+            // With no iteration running the list is exactly the matching entities.
+            RemoveEntity(entity);
         }
-        else
-        {
-            Append(entity, generation);
-        }
-    }
-
-    internal void StopMatching(int entity, ushort generation)
-    {
-        if (locks > 0)
+        else if (Matches(entity))
         {
             pending.Add(new PendingChange(entity, generation, Joins: false));
         }
-        else
-        {
-            RemoveEntity(entity);
-        }
     }
+
+    /// <summary>Called after a change that may make the entity start matching.</summary>
+    internal void JoinIfMatching(int entity, ushort generation)
+    {
+        if (locks > 0)
+        {
+            if (Matches(entity))
+            {
+                pending.Add(new PendingChange(entity, generation, Joins: true));
+            }
+
+            return;
+        }
+
+        if (exclude is not null && exclude.Has(entity))
+        {
+            return;
+        }
+
+        // Matching and gathering the slots are one pass: the slots go straight into the next
+        // free row, which only counts once every included component has been found.
+        EnsureRoomFor(entity);
+        var row = count * stride;
+        var rows = slots;
+        for (var k = 0; k < includes.Length; k++)
+        {
+            var slot = includes[k].SlotOf(entity);
+            if (slot < 0)
+            {
+                return;
+            }
+
+            rows[row + k] = slot;
+        }
+
+        members[count] = new Member(entity, generation);
+        positionPlusOne[entity] = ++count;
+    }
+
+    /// <summary>Adds an entity found matching when the filter is made.</summary>
+    internal void Fill(int entity, ushort generation) => Append(entity, generation);
+
+    /// <summary>Called by a pool whose chunk table was replaced, so the filter reads the new one.</summary>
+    internal abstract void StorageMoved();
 
     /// <summary>Called once by the world when it is destroyed: the filter lists nothing from now on.</summary>
     internal void Clear()
@@ -158,15 +197,20 @@ public abstract class Filter
         World.FilterUnlocked();
     }
 
+    /// <summary>
+    /// The slot of the <paramref name="include"/>-th included component at position <paramref name="i"/>;
+    /// <paramref name="width"/> is the number of included types, a constant in every caller.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected int SlotAt(int i, int include)
+    private protected int SlotAt(int i, int include, int width)
     {
         if ((uint)i >= (uint)count)
         {
             ThrowOutOfRange(i);
         }
 
-        return slots[(i * stride) + include];
+        // In range: the slot rows always cover every listed position.
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), (nint)(uint)((i * width) + include));
     }
 
     private bool IsListed(int entity) =>
@@ -186,50 +230,72 @@ public abstract class Filter
 
     private void Append(int entity, ushort generation)
     {
-        if (count == entities.Length)
-        {
-            var capacity = count * 2;
-            Array.Resize(ref entities, capacity);
-            Array.Resize(ref generations, capacity);
-            Array.Resize(ref slots, capacity * stride);
-        }
-
-        if (entity >= positionPlusOne.Length)
-        {
-            Array.Resize(ref positionPlusOne, Math.Max(World.EntityCapacity, entity + 1));
-        }
-
-        entities[count] = entity;
-        generations[count] = generation;
+        EnsureRoomFor(entity);
         var row = count * stride;
-        for (var k = 0; k < stride; k++)
+        for (var k = 0; k < includes.Length; k++)
         {
             slots[row + k] = includes[k].SlotOf(entity);
         }
 
+        members[count] = new Member(entity, generation);
         positionPlusOne[entity] = ++count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnsureRoomFor(int entity)
+    {
+        if (count == members.Length)
+        {
+            GrowRows();
+        }
+
+        if ((uint)entity >= (uint)positionPlusOne.Length)
+        {
+            GrowPositions(entity);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowRows()
+    {
+        var capacity = members.Length * 2;
+        Array.Resize(ref members, capacity);
+        Array.Resize(ref slots, capacity * stride);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowPositions(int entity) =>
+        Array.Resize(ref positionPlusOne, Math.Max(World.EntityCapacity, entity + 1));
+
     private void RemoveEntity(int entity)
     {
-        if (!IsListed(entity))
+        var positions = positionPlusOne;
+        if ((uint)entity >= (uint)positions.Length || positions[entity] == 0)
         {
             return;
         }
 
-        var position = positionPlusOne[entity] - 1;
-        positionPlusOne[entity] = 0;
+        var position = positions[entity] - 1;
+        positions[entity] = 0;
         var last = --count;
         if (position == last)
         {
             return;
         }
 
-        var moved = entities[last];
-        entities[position] = moved;
-        generations[position] = generations[last];
-        Array.Copy(slots, last * stride, slots, position * stride, stride);
-        positionPlusOne[moved] = position + 1;
+        var moved = members[last];
+        members[position] = moved;
+
+        // A row is a handful of ints: a plain loop beats the library copy here.
+        var rows = slots;
+        var from = last * stride;
+        var to = position * stride;
+        for (var k = 0; k < stride; k++)
+        {
+            rows[to + k] = rows[from + k];
+        }
+
+        positions[moved.Index] = position + 1;
     }
 
     /// <summary>Visits the positions of a filter while holding its lock.</summary>
@@ -260,4 +326,6 @@ public abstract class Filter
     }
 
     private readonly record struct PendingChange(int Entity, ushort Generation, bool Joins);
+
+    private readonly record struct Member(int Index, ushort Generation);
 }

@@ -143,7 +143,7 @@ public sealed class World
         {
             if (entities[i].Alive && filter.Matches(i))
             {
-                filter.StartMatching(i, entities[i].Generation);
+                filter.Fill(i, entities[i].Generation);
             }
         }
 
@@ -209,25 +209,19 @@ public sealed class World
         FreeIndex(index);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ComponentPool<T> GetPool<T>()
         where T : struct
     {
         var id = ComponentType<T>.Id;
-        if (id < pools.Length && pools[id] is { } existing)
+        var all = pools;
+        if ((uint)id < (uint)all.Length && all[id] is { } existing)
         {
             // The slot of a type's number only ever holds that type's pool.
             return Unsafe.As<ComponentPool<T>>(existing);
         }
 
-        ThrowIfDestroyed();
-        if (id >= pools.Length)
-        {
-            Array.Resize(ref pools, Math.Max(id + 1, pools.Length * 2));
-        }
-
-        var pool = new ComponentPool<T>(id);
-        pools[id] = pool;
-        return pool;
+        return AddPool<T>();
     }
 
     internal void FilterLocked() => lockedFilters++;
@@ -251,32 +245,31 @@ public sealed class World
     private int AddComponent<T>(ComponentPool<T> pool, int index)
         where T : struct
     {
-        ref var data = ref entities[index];
-        var generation = data.Generation;
+        var generation = entities[index].Generation;
         foreach (var filter in pool.ExcludedBy)
         {
-            if (filter.Matches(index))
-            {
-                filter.StopMatching(index, generation);
-            }
+            filter.LeaveIfMatching(index, generation);
         }
 
         var slot = pool.Add(index, entities.Length);
+        TrackType(index, pool.TypeId);
+        foreach (var filter in pool.IncludedBy)
+        {
+            filter.JoinIfMatching(index, generation);
+        }
+
+        return slot;
+    }
+
+    private void TrackType(int index, int typeId)
+    {
+        ref var data = ref entities[index];
         if (data.TypeCount == data.Types.Length)
         {
             Array.Resize(ref data.Types, data.TypeCount * 2);
         }
 
-        data.Types[data.TypeCount++] = pool.TypeId;
-        foreach (var filter in pool.IncludedBy)
-        {
-            if (filter.Matches(index))
-            {
-                filter.StartMatching(index, generation);
-            }
-        }
-
-        return slot;
+        data.Types[data.TypeCount++] = typeId;
     }
 
     private void RemoveComponent(ComponentPool pool, int index)
@@ -285,10 +278,7 @@ public sealed class World
         var generation = data.Generation;
         foreach (var filter in pool.IncludedBy)
         {
-            if (filter.Matches(index))
-            {
-                filter.StopMatching(index, generation);
-            }
+            filter.LeaveIfMatching(index, generation);
         }
 
         // A filter under iteration still lists the entity and reads its component by slot, so
@@ -301,6 +291,7 @@ public sealed class World
         }
 
         pool.Remove(index, defer);
+
         // An entity has a handful of components: a plain loop beats the library calls here.
         var types = data.Types;
         var last = data.TypeCount - 1;
@@ -318,11 +309,24 @@ public sealed class World
         data.TypeCount = last;
         foreach (var filter in pool.ExcludedBy)
         {
-            if (filter.Matches(index))
-            {
-                filter.StartMatching(index, generation);
-            }
+            filter.JoinIfMatching(index, generation);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ComponentPool<T> AddPool<T>()
+        where T : struct
+    {
+        var id = ComponentType<T>.Id;
+        ThrowIfDestroyed();
+        if (id >= pools.Length)
+        {
+            Array.Resize(ref pools, Math.Max(id + 1, pools.Length * 2));
+        }
+
+        var pool = new ComponentPool<T>(id);
+        pools[id] = pool;
+        return pool;
     }
 
     private void FreeIndex(int index)

@@ -1,0 +1,55 @@
+using BenchmarkDotNet.Attributes;
+using Gatefall.Engine.Ecs;
+
+namespace Gatefall.Bench.Ecs;
+
+/// <summary>
+/// One pass over a two-component filter of a million entities, far beyond the caches, so the
+/// figure shows what the storage layout costs in memory traffic. With <see cref="Others"/> every
+/// third entity has the first component only, as in the smaller iteration benchmark. Per entity.
+/// </summary>
+[MemoryDiagnoser]
+public class EcsMillionIterationBenchmarks
+{
+    private const int Matching = 1_000_000;
+
+    private World world = null!;
+    private Filter<BenchPosition, BenchVelocity> moving = null!;
+
+    [Params(false, true)]
+    public bool Others { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World();
+        moving = world.GetFilter<Filter<BenchPosition, BenchVelocity>>();
+        var total = Others ? Matching + (Matching / 2) : Matching;
+        for (var i = 0; i < total; i++)
+        {
+            var e = world.NewEntity();
+            e.Get<BenchPosition>().X = i;
+            if (!Others || i % 3 != 2)
+            {
+                e.Get<BenchVelocity>().Y = 1;
+            }
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Destroy();
+
+    [Benchmark(OperationsPerInvoke = Matching)]
+    public float IterateMillion()
+    {
+        var filter = moving;
+        foreach (var i in filter)
+        {
+            ref var a = ref filter.Get1(i);
+            ref var b = ref filter.Get2(i);
+            a.X += b.Y;
+        }
+
+        return filter.Get1(0).X;
+    }
+}
