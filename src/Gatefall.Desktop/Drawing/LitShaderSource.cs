@@ -3,7 +3,8 @@ namespace Gatefall.Desktop.Drawing;
 /// <summary>
 /// Our lighting: a warm key light (diffuse with a little wrap so shadow sides are not dead), a sky and
 /// ground hemisphere ambient, a soft rim so units read against the ground, emission, a shadow map from
-/// the sun and a light distance haze. Every mesh is drawn instanced, one transform per instance.
+/// the sun and a light distance haze. Every mesh is drawn instanced, one transform per instance. The
+/// vertex stage is kept lean: software renderers run it on one core, fragments on all of them.
 /// </summary>
 internal static class LitShaderSource
 {
@@ -15,12 +16,10 @@ internal static class LitShaderSource
         in mat4 instanceTransform;
 
         uniform mat4 mvp;
-        uniform mat4 lightViewProj;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
-        out vec4 fragLightSpace;
 
         void main()
         {
@@ -31,7 +30,6 @@ internal static class LitShaderSource
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragLightSpace = lightViewProj * world;
             gl_Position = mvp * world;
         }
         """;
@@ -41,7 +39,6 @@ internal static class LitShaderSource
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
-        in vec4 fragLightSpace;
 
         uniform sampler2D texture0;
         uniform sampler2D shadowMap;
@@ -56,13 +53,16 @@ internal static class LitShaderSource
         uniform float unlit;
         uniform float shadowStrength;
         uniform float shadowTexel;
+        uniform mat4 lightViewProj;
 
         out vec4 finalColor;
 
         float shadowAt(vec3 n, vec3 toLight)
         {
             if (shadowStrength <= 0.0) return 1.0;
-            vec3 p = fragLightSpace.xyz / fragLightSpace.w * 0.5 + 0.5;
+            // Per fragment rather than per corner: software renderers shade fragments on every core.
+            vec4 lightSpace = lightViewProj * vec4(fragPosition, 1.0);
+            vec3 p = lightSpace.xyz / lightSpace.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0035 * (1.0 - dot(n, toLight)), 0.0012);
             float lit = 0.0;

@@ -50,6 +50,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Dictionary<VertexAnimator, Matrix4x4> poses = [];
     private readonly Dictionary<VertexAnimator, (Vector3 Position, float Size)> blobs = [];
     private readonly Batch blobBatch;
+    private int framesSincePrune;
 
     public SceneDrawer(EngineLog log)
     {
@@ -86,7 +87,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
 
-        var blob = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 110), new Raylib_cs.Color(0, 0, 0, 0));
+        var blob = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 150), new Raylib_cs.Color(0, 0, 0, 0));
         blobTexture = Raylib.LoadTextureFromImage(blob);
         Raylib.UnloadImage(blob);
         Raylib.SetTextureFilter(blobTexture, TextureFilter.Bilinear);
@@ -101,12 +102,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         else
         {
-            log.Warning("No depth framebuffer for shadows; units get round blob shadows instead.");
+            log.Warning("No depth framebuffer for shadows; only units get their round blob shadows.");
         }
 
     }
 
-    /// <summary>The sun's shadow map (when the card has depth textures); off, units stand on soft round blobs instead.</summary>
+    /// <summary>The sun's shadow map for everything but units (when the card has depth textures); units always stand on soft blobs.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 
     public DrawStats LastStats { get; private set; }
@@ -158,7 +159,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Backdrop.DrawGroundGrid();
         }
 
-        if (!shadows && blobs.Count > 0)
+        if (blobs.Count > 0)
         {
             DrawBlobs();
             drawCalls++;
@@ -245,6 +246,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private int Collect(EngineContext engine, CameraView view, int height)
     {
+        if (++framesSincePrune >= 600)
+        {
+            // Groups of materials that are gone (a swapped theme, destroyed effects) are let go now and then.
+            framesSincePrune = 0;
+            Prune(batches);
+            Prune(casters);
+        }
+
         foreach (var b in batches.Values)
         {
             b.Count = 0;
@@ -277,7 +286,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 world *= PoseOf(animator);
                 if (renderer.CastShadows)
                 {
-                    AddBlob(animator, node.LossyScale);
+                    AddBlob(animator, renderer.Mesh, node);
                 }
             }
 
@@ -307,7 +316,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Add(batches, (mesh.Id, material, mirrored), mesh, material, mirrored, transform);
             }
 
-            if (renderer.CastShadows && !AllTransparent(materials))
+            // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
+            if (renderer.CastShadows && animator is null && !AllTransparent(materials))
             {
                 // A shadow shows no facets: the few-triangle version of the whole mesh casts it.
                 var caster = meshes.Get(renderer.Mesh, simple: true).OneSlot[0].Mesh;
@@ -324,6 +334,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         return count;
+    }
+
+    private static void Prune<TKey>(Dictionary<TKey, Batch> groups)
+        where TKey : notnull
+    {
+        foreach (var (key, batch) in groups)
+        {
+            if (batch.Count == 0)
+            {
+                groups.Remove(key);
+            }
+        }
     }
 
     private static bool AllTransparent(EMaterial?[] materials)
@@ -390,10 +412,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return m;
     }
 
-    private void AddBlob(VertexAnimator animator, Vector3 rendererScale)
+    /// <summary>Grows the unit's blob to cover this part of it (seen from above).</summary>
+    private void AddBlob(VertexAnimator animator, PrimitiveMesh mesh, Node part)
     {
-        var size = Math.Clamp(MathF.Max(MathF.Abs(rendererScale.X), MathF.Abs(rendererScale.Z)) * 1.5f, 0.2f, 8f);
-        if (blobs.TryGetValue(animator, out var existing) && existing.Size >= size)
+        var scale = part.LossyScale;
+        var across = mesh == PrimitiveMesh.Cube ? 0.71f : mesh == PrimitiveMesh.Plane ? 5f : 0.5f;
+        var offset = part.Position - animator.Node.Position;
+        var reach = (across * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z))) + (0.5f * new Vector2(offset.X, offset.Z).Length());
+        var size = Math.Clamp(reach * 2.6f, 0.3f, 12f);
+        if (!float.IsFinite(size) || (blobs.TryGetValue(animator, out var existing) && existing.Size >= size))
         {
             return;
         }

@@ -40,8 +40,8 @@ internal static class StressScene
         var glow = new Material("Glow", Color.FromHex(0xFFE45C, 0.35f)) { Transparent = true, Emission = Color.FromHex(0x665500) };
 
         var camera = scene.Create("Camera");
-        camera.Node.Position = new Vector3(0, 26f, -34f);
-        camera.Node.LookAt(new Vector3(0, 0, 1f));
+        camera.Node.Position = new Vector3(0, 30f, -46f);
+        camera.Node.LookAt(new Vector3(0, 0, 2f));
         camera.AddComponent<Camera>().FieldOfView = 50f;
 
         var sun = scene.Create("Sun");
@@ -144,6 +144,24 @@ internal static class StressScene
         fill.FillAmount = 0.45f;
         fill.CornerRadius = 1f;
         fill.Color = Color.FromHex(0x4CD964);
+
+        var toggle = scene.Create("Sound").AddComponent<Toggle>();
+        toggle.Anchor = new Vector2(0f, 1f);
+        toggle.Pivot = new Vector2(0f, 0.5f);
+        toggle.Offset = new Vector2(24, -110);
+        toggle.Size = new Vector2(200, 44);
+        toggle.Text = "Sound";
+        toggle.IsOn = true;
+
+        var name = scene.Create("Name");
+        var field = name.AddComponent<InputField>();
+        field.Anchor = new Vector2(1f, 1f);
+        field.Pivot = new Vector2(1f, 0.5f);
+        field.Offset = new Vector2(-24, -110);
+        field.Size = new Vector2(250, 52);
+        field.Placeholder = "Your name";
+        field.Text = "Captain";
+        name.AddComponent<FocusOnStart>();
     }
 
     private static SceneObject UnitTemplate(Material team, Material skin)
@@ -223,5 +241,17 @@ internal sealed class StressWalker : SceneScript
         }
 
         Node.Position = p;
+    }
+}
+
+/// <summary>Puts the keyboard into the stress scene's text field, so its caret is drawn too.</summary>
+internal sealed class FocusOnStart : SceneScript
+{
+    protected override void Start()
+    {
+        if (GetComponent<InputField>() is { } field)
+        {
+            Engine.Ui.Focus(field);
+        }
     }
 }

@@ -94,7 +94,16 @@ internal sealed class DesktopHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
-            log.Note($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}");
+            var renderer = GlInfo.Renderer();
+            log.Note($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, renderer {renderer ?? "unknown"}");
+            if (GlInfo.IsSoftware(renderer) && settings.Screenshot is null)
+            {
+                // Drawing on the processor, antialiasing costs more than the rest of the frame; a
+                // screenshot keeps it (it is not in a hurry).
+                GlInfo.DisableMultisampling();
+                log.Note("software renderer: multisampling off");
+            }
+
             using var fonts = FontBook.Load(engine.Log);
             using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
             var ui = new UiDrawer(fonts);
@@ -222,24 +231,29 @@ internal sealed class DesktopHost
             }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // The queue of presses keeps a key tapped faster than one frame, which a polled key state would miss.
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            switch (key)
+            {
+                case KeyboardKey.Backspace:
+                    keys.PressBackspace();
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    keys.PressEnter();
+                    break;
+                case KeyboardKey.Escape:
+                    escapePending = true;
+                    break;
+                case KeyboardKey.F3:
+                    overlay.Visible = !overlay.Visible;
+                    break;
+            }
+        }
+
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             keys.PressBackspace();
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            keys.PressEnter();
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            escapePending = true;
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
-        {
-            overlay.Visible = !overlay.Visible;
         }
     }
 
@@ -313,4 +327,5 @@ internal sealed class DesktopHost
         }
     }
 }
+
 

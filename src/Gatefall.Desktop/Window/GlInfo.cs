@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+
+namespace Gatefall.Desktop.Window;
+
+/// <summary>
+/// A couple of calls straight into the system OpenGL library the window library uses (Linux only): the
+/// renderer's name, and switching multisampling off on a software renderer, where it costs more than the
+/// rest of the frame together.
+/// </summary>
+internal static partial class GlInfo
+{
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlMultisample = 0x809D;
+
+    /// <summary>The renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name...), or null when it cannot be asked.</summary>
+    public static string? Renderer()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        try
+        {
+            var p = glGetString(GlRenderer);
+            return p == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(p);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>True for renderers that draw on the processor (no graphics card).</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null
+        && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+
+    public static void DisableMultisampling()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            glDisable(GlMultisample);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Nothing to switch off without the library.
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(uint name);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glDisable(uint capability);
+}
