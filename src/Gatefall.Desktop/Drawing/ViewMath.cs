@@ -10,7 +10,7 @@ namespace Gatefall.Desktop.Drawing;
 /// </summary>
 internal static class ViewMath
 {
-    public const float MinFieldOfView = 1f;
+    public const float MinFieldOfView = 0.01f;
     public const float MaxFieldOfView = 179f;
 
     public static Vector3 ToRender(Vector3 v) => new(-v.X, v.Y, v.Z);

@@ -26,6 +26,7 @@ public sealed class ViewMathTests
         cameraObject.Node.EulerAngles = euler;
         cameraObject.AddComponent<Camera>().FieldOfView = fov;
 
+        var camera = cameraObject.GetComponent<Camera>()!;
         var view = CameraView.For(engine, 540, 960);
         var random = new Random(3);
         var checkedPoints = 0;
@@ -38,6 +39,12 @@ public sealed class ViewMathTests
             if (expected is { } e && drawn is { } d && MathF.Abs(e.X) < 5000 && MathF.Abs(e.Y) < 5000)
             {
                 Assert.True(Vector2.Distance(e, d) < 0.05f, $"{p}: ui {e}, drawn {d}");
+                Assert.True(Vector2.Distance(camera.WorldToScreenPoint(p).Position, d) < 0.05f, $"{p}: camera and drawing disagree");
+
+                // A press on the pixel where the point is drawn picks along a ray through the point.
+                var ray = camera.ScreenPointToRay(d);
+                var along = Vector3.Dot(p - ray.Origin, ray.Direction);
+                Assert.True(Vector3.Distance(ray.Origin + (ray.Direction * along), p) < 0.01f * MathF.Max(1f, along), $"{p}: picking misses what is drawn");
                 checkedPoints++;
             }
         }
