@@ -48,7 +48,6 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         figure._collider = pick;
 
         var animator = root.AddComponent<Animator>();
-        animator.Controller = multiplier ? templates.Animations.MultiplierFigure : templates.Animations.Figure;
         figure._animator = animator;
         var events = root.AddComponent<AnimatorFunctionForStashFigure>();
         events._figure = figure;
@@ -77,6 +76,9 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
             look._skinnedMeshRenderers = [body];
         }
 
+        // Last, once the model is there: the animator finds the nodes of its first state when it gets its
+        // controller, and a figure back from the queue must find its idle pose again.
+        animator.Controller = multiplier ? templates.Animations.MultiplierFigure : templates.Animations.Figure;
         return figure;
     }
 

@@ -98,7 +98,6 @@ internal sealed class StashTemplates
         contact._collidersName = friendly ? StashNames.EnemyTag : StashNames.UnitTag;
 
         var animator = root.AddComponent<Animator>();
-        animator.Controller = boss ? anims.Boss : anims.Fighter;
         creature._animator = animator;
         var visual = root.AddComponent<VisualForBattleFigure>();
         visual._creature = creature;
@@ -111,6 +110,9 @@ internal sealed class StashTemplates
         creature._originalMaterial = torso.Material;
         creature._glowMaterial = friendly ? p.BlueGlow : p.RedGlow;
         creature._healthBar = HealthBar(root, friendly, (1.75f * s) + 0.1f, boss);
+
+        // Last, once the model is there: the animator finds the nodes of its first state when it gets its controller.
+        animator.Controller = boss ? anims.Boss : anims.Fighter;
         return creature;
     }
 
@@ -180,12 +182,11 @@ internal sealed class StashTemplates
         var spawn = root.AddComponent<RedFigureSpawn>();
         spawn._unit = BuildEnemyCreature(stats);
         root.AddComponent<EnemyFigureAnimatorHelper>()._redFigureSpawn = spawn;
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = anims.EnemyFigure;
         var model = Parts.Empty(root, StashAnimations.Model);
         Parts.Mesh(model, "Base", PrimitiveMesh.Cylinder, p.RedDark, new Vector3(0, 0.06f, 0), new Vector3(1f, 0.12f, 1f));
         var size = Parts.Empty(model, "Size", new Vector3(0, 0.12f, 0), stats.Look.Size * 0.85f);
         StashModels.Fighter(size, p, stats.Look);
+        root.AddComponent<Animator>().Controller = anims.EnemyFigure;
         return root;
     }
 
@@ -200,7 +201,6 @@ internal sealed class StashTemplates
         volume.Radius = radius;
         volume.Center = new Vector3(0, 0.5f, 0);
         var animator = root.AddComponent<Animator>();
-        animator.Controller = anims.Multiplier;
         inert._animator = animator;
         inert._collider = volume;
         var visual = root.AddComponent<VisualForBattleFigure>();
@@ -226,6 +226,7 @@ internal sealed class StashTemplates
         burst.AddComponent<Burst>()._duration = 0.5f;
         burst.SetActive(false);
         visual._particles = burst;
+        animator.Controller = anims.Multiplier;
         return root;
     }
 
