@@ -20,8 +20,8 @@ internal enum MeshPart
 
 /// <summary>
 /// A primitive as a plain triangle list in the game's local space, centred like the engine's
-/// primitives: cube 1x1x1, sphere 1 across, cylinder and capsule 1 across and 2 tall, cone 1 across and
-/// 1 tall, plane 10x10 facing up.
+/// primitives: cube 1x1x1, sphere 1 across, cylinder 1 across and 1 tall, capsule 1 across and 2 tall,
+/// cone 1 across and 1 tall, plane 10x10 facing up.
 /// </summary>
 internal sealed class MeshGeometry
 {

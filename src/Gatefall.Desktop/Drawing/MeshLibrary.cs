@@ -87,7 +87,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static MeshGeometry Generate(PrimitiveMesh kind, bool simple) => kind switch
     {
         PrimitiveMesh.Sphere => simple ? Read(Raylib.GenMeshSphere(0.5f, 6, 8)) : Read(Raylib.GenMeshSphere(0.5f, 12, 18)),
-        PrimitiveMesh.Cylinder => Read(Raylib.GenMeshCylinder(0.5f, 2f, simple ? 8 : 24)).Translated(new Vector3(0, -1f, 0)),
+        PrimitiveMesh.Cylinder => Read(Raylib.GenMeshCylinder(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
         PrimitiveMesh.Cone => Read(Raylib.GenMeshCone(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
         PrimitiveMesh.Capsule => simple ? MeshGeometry.Capsule(10, 3) : MeshGeometry.Capsule(18, 5),
         PrimitiveMesh.Plane => Read(Raylib.GenMeshPlane(10f, 10f, 1, 1)),
