@@ -1,9 +1,33 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Gatefall.Bench.Battle;
 
 namespace Gatefall.Bench;
 
-/// <summary>Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*').</summary>
+/// <summary>
+/// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
+/// or, with <c>breakdown [--skip frames] [--serial] [units...]</c>, a quick per-step table of a battle frame.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "breakdown")
+        {
+            var rest = args.Skip(1).ToList();
+            var skip = 20;
+            if (rest.Count > 1 && rest[0] == "--skip")
+            {
+                skip = int.Parse(rest[1], CultureInfo.InvariantCulture);
+                rest.RemoveRange(0, 2);
+            }
+
+            var serial = rest.Remove("--serial");
+            var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
+            BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -24,7 +24,7 @@ public class BattleFrameBenchmarks
 
     private EngineContext engine = null!;
 
-    [Params(200, 1000, 3000)]
+    [Params(200, 1000, 3000, 6000)]
     public int Units { get; set; }
 
     [Params(false, true)]
