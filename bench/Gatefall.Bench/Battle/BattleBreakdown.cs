@@ -52,6 +52,7 @@ internal static class BattleBreakdown
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
 
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"state digest",-28} {Digest(engine):X16}"));
             foreach (var s in steps.Where(s => s.Ticks > 0).OrderByDescending(s => s.Ticks).Take(8))
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-26} {s.Ticks * 1000.0 / Stopwatch.Frequency / MeasuredFrames,9:F3} ms {s.Bytes / MeasuredFrames,10} B"));
@@ -98,6 +99,46 @@ internal static class BattleBreakdown
         var ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         times[name] = times.TryGetValue(name, out var t) ? (t.Ms + ms, t.Bytes + bytes) : (ms, bytes);
+    }
+
+    /// <summary>A hash of every object's name, activity and world pose: two runs that print the same one played the same battle.</summary>
+    private static ulong Digest(EngineContext engine)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var root in engine.RootObjects())
+        {
+            Add(root.Node);
+        }
+
+        return hash;
+
+        void Add(Node node)
+        {
+            foreach (var c in node.Name)
+            {
+                Mix(c);
+            }
+
+            Mix(node.SceneObject.ActiveInHierarchy ? 1UL : 0UL);
+            var p = node.Position;
+            var q = node.Rotation;
+            var s = node.LossyScale;
+            foreach (var f in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W, s.X, s.Y, s.Z])
+            {
+                Mix((uint)BitConverter.SingleToInt32Bits(f));
+            }
+
+            foreach (var child in node.Children)
+            {
+                Add(child);
+            }
+        }
+
+        void Mix(ulong value)
+        {
+            hash ^= value;
+            hash *= 1099511628211UL;
+        }
     }
 
     /// <summary>Puts a stopwatch round every run step of the battle pipeline.</summary>

@@ -20,13 +20,20 @@ internal sealed class AgentGrid
     /// <summary>Agent index of each sorted slot, in cell order, ascending within a cell.</summary>
     public int[] Agent { get; private set; } = [];
 
-    public Vector2[] Position { get; private set; } = [];
+    // What a neighbour test reads, one array per value so steering can test several slots at once.
+    // Every array has a spare vector's width past the last slot, so a block read never runs off it.
+    public float[] X { get; private set; } = [];
+
+    public float[] Z { get; private set; } = [];
 
     public float[] Radius { get; private set; } = [];
 
-    public Vector2[] Velocity { get; private set; } = [];
+    public float[] VelocityX { get; private set; } = [];
 
-    public bool[] Holds { get; private set; } = [];
+    public float[] VelocityZ { get; private set; } = [];
+
+    /// <summary>The share of an overlap's push the other side takes: all of it from one that holds its place, else half.</summary>
+    public float[] PushShare { get; private set; } = [];
 
     /// <summary>How far past contact an agent looks for others in its way.</summary>
     public float Reach { get; private set; }
@@ -74,15 +81,18 @@ internal sealed class AgentGrid
             cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
         }
 
-        if (Agent.Length < count)
+        var padded = count + Vector<float>.Count;
+        if (Agent.Length < padded)
         {
-            var capacity = Math.Max(count, Agent.Length * 2);
+            var capacity = Math.Max(padded, Agent.Length * 2);
             cellOf = new int[capacity];
             Agent = new int[capacity];
-            Position = new Vector2[capacity];
+            X = new float[capacity];
+            Z = new float[capacity];
             Radius = new float[capacity];
-            Velocity = new Vector2[capacity];
-            Holds = new bool[capacity];
+            VelocityX = new float[capacity];
+            VelocityZ = new float[capacity];
+            PushShare = new float[capacity];
         }
 
         Array.Clear(cellStart, 0, cellCount + 1);
@@ -104,10 +114,12 @@ internal sealed class AgentGrid
         {
             var slot = cellStart[cellOf[i]]++;
             Agent[slot] = i;
-            Position[slot] = positions[i];
+            X[slot] = positions[i].X;
+            Z[slot] = positions[i].Y;
             Radius[slot] = radii[i];
-            Velocity[slot] = velocities[i];
-            Holds[slot] = holds[i];
+            VelocityX[slot] = velocities[i].X;
+            VelocityZ[slot] = velocities[i].Y;
+            PushShare[slot] = holds[i] ? 1f : 0.5f;
         }
 
         for (var c = cellCount; c > 0; c--)
@@ -126,6 +138,22 @@ internal sealed class AgentGrid
     {
         var offset = row * cellsX;
         return (cellStart[offset + ColumnOf(point.X - reach)], cellStart[offset + ColumnOf(point.X + reach) + 1]);
+    }
+
+    /// <summary>
+    /// The sorted slots of one row's cells that a circle round a point overlaps: the same slots as
+    /// <see cref="Span"/> less whole cells that lie beyond the circle. The circle is widened by a
+    /// margin far above rounding, so nobody within the radius is ever left out.
+    /// </summary>
+    public (int Start, int End) CircleSpan(int row, Vector2 point, float reach)
+    {
+        var margin = (cellSize * 1e-3f) + (1e-5f * (MathF.Abs(point.X) + MathF.Abs(point.Y) + MathF.Abs(origin.X) + MathF.Abs(origin.Y) + reach));
+        var below = row == 0 ? float.NegativeInfinity : origin.Y + (row * cellSize);
+        var above = row == cellsZ - 1 ? float.PositiveInfinity : origin.Y + ((row + 1) * cellSize);
+        var gap = MathF.Max(0f, MathF.Max(below - point.Y, point.Y - above) - margin);
+        var halfWidth = MathF.Sqrt(MathF.Max(0f, (reach * reach) - (gap * gap))) + margin;
+        var offset = row * cellsX;
+        return (cellStart[offset + ColumnOf(point.X - halfWidth)], cellStart[offset + ColumnOf(point.X + halfWidth) + 1]);
     }
 
     private int ColumnOf(float x) => Math.Clamp((int)((x - origin.X) / cellSize), 0, cellsX - 1);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -34,6 +36,13 @@ public sealed class NavigationWorld
     {
         this.engine = engine;
     }
+
+    /// <summary>
+    /// Steering one neighbour at a time over the plain square of cells round each walker, instead
+    /// of by blocks of slots over the cells its circle reaches; the two give the same numbers
+    /// (a test holds them to it), this one is the reference.
+    /// </summary>
+    internal bool UseReferenceSteering { get; set; }
 
     /// <summary>From this many active agents on, steering is spread over worker threads.</summary>
     internal int ParallelFrom { get; set; } = 2048;
@@ -405,89 +414,286 @@ public sealed class NavigationWorld
     /// <summary>Turns the intended step aside from agents in the way and adds the push away from those it overlaps.</summary>
     private void Steer(int i, float deltaTime)
     {
-        var a = active[i];
-        var p = position[i];
-        var ri = radius[i];
-        var intent = move[i];
-        var intentLength = intent.Length();
-        var direction = intent / intentLength;
-        var right = new Vector2(direction.Y, -direction.X);
-        var goal = new Vector2(a.Destination.X, a.Destination.Z);
-        var lookAhead = MathF.Min(a.Speed * 0.25f, grid.Reach);
-        var farthest = ri + grid.LargestRadius + lookAhead;
-        var farthestSquared = farthest * farthest;
-        var oncoming = 0.5f * a.Speed;
-        var separation = Vector2.Zero;
-        var steer = Vector2.Zero;
-        var near = grid.Position;
-        var nearRadius = grid.Radius;
-        var nearVelocity = grid.Velocity;
-        var nearHolds = grid.Holds;
-        var nearAgent = grid.Agent;
-        var (firstRow, lastRow) = grid.Rows(p, farthest);
-        for (var row = firstRow; row <= lastRow; row++)
+        var walker = new Walker(this, i);
+        if (UseReferenceSteering || !Vector.IsHardwareAccelerated || !walker.IsPlain)
         {
-            var (first, end) = grid.Span(row, p, farthest);
-            for (var k = first; k < end; k++)
-            {
-                var offset = near[k] - p;
-                var distanceSquared = offset.LengthSquared();
-                if (distanceSquared > farthestSquared)
-                {
-                    continue;
-                }
-
-                var j = nearAgent[k];
-                if (j == i)
-                {
-                    continue;
-                }
-
-                var rj = nearRadius[k];
-                var contact = ri + rj;
-                if (distanceSquared < contact * contact)
-                {
-                    var distance = MathF.Sqrt(distanceSquared);
-                    var away = distance > 1e-5f ? -offset / distance : TieBreak(i, j);
-                    // Two walkers share the push; one that holds its place gives none of it.
-                    separation += away * ((contact - distance) * (nearHolds[k] ? 1f : 0.5f));
-                }
-
-                // Steer round what stands or comes towards us, but never round what we walk to.
-                var ahead = Vector2.Dot(offset, direction);
-                var reach = contact + lookAhead;
-                if (ahead <= 0f || ahead > reach)
-                {
-                    continue;
-                }
-
-                var side = NavSurface.Cross(direction, offset);
-                if (MathF.Abs(side) >= contact
-                    || Vector2.Dot(nearVelocity[k], direction) >= oncoming
-                    || Vector2.DistanceSquared(near[k], goal) <= Square(contact + a.StoppingDistance + rj))
-                {
-                    continue;
-                }
-
-                // Dead ahead always passes on the right, so two walkers meeting head-on pass each other.
-                var weight = (1f - (ahead / reach)) * (1f - (MathF.Abs(side) / contact));
-                steer += right * (side < 0f ? -weight : weight);
-            }
+            walker.SteerOneByOne(grid);
+        }
+        else
+        {
+            walker.SteerByBlocks(grid);
         }
 
-        if (steer != Vector2.Zero)
+        Finish(i, ref walker, deltaTime);
+    }
+
+    private void Finish(int i, ref Walker walker, float deltaTime)
+    {
+        if (walker.Steering != Vector2.Zero)
         {
-            var turned = direction + (steer * 1.5f);
+            var turned = walker.Direction + (walker.Steering * 1.5f);
             var length = turned.Length();
             if (length > 1e-6f)
             {
-                move[i] = turned / length * intentLength;
+                move[i] = turned / length * walker.IntentLength;
             }
         }
 
-        var limit = MathF.Max(a.Speed, 1f) * deltaTime;
-        var pushLength = separation.Length();
-        push[i] = pushLength > limit ? separation * (limit / pushLength) : separation;
+        var limit = MathF.Max(walker.Speed, 1f) * deltaTime;
+        var pushLength = walker.Separation.Length();
+        push[i] = pushLength > limit ? walker.Separation * (limit / pushLength) : walker.Separation;
+    }
+
+    /// <summary>
+    /// One walker's view of its neighbours this step: what it wants, and the two sums its
+    /// neighbours add to (the push out of overlaps and the turn aside), always in grid order.
+    /// </summary>
+    private struct Walker
+    {
+        public readonly int Index;
+        public readonly Vector2 Position;
+        public readonly float Radius;
+        public readonly float IntentLength;
+        public readonly Vector2 Direction;
+        public readonly Vector2 Right;
+        public readonly Vector2 Goal;
+        public readonly float Speed;
+        public readonly float StoppingDistance;
+        public readonly float LookAhead;
+        public readonly float Farthest;
+        public readonly float FarthestSquared;
+        public readonly float Oncoming;
+        public Vector2 Separation;
+        public Vector2 Steering;
+
+        public Walker(NavigationWorld world, int i)
+        {
+            var a = world.active[i];
+            Index = i;
+            Position = world.position[i];
+            Radius = world.radius[i];
+            var intent = world.move[i];
+            IntentLength = intent.Length();
+            Direction = intent / IntentLength;
+            Right = new Vector2(Direction.Y, -Direction.X);
+            Goal = new Vector2(a.Destination.X, a.Destination.Z);
+            Speed = a.Speed;
+            StoppingDistance = a.StoppingDistance;
+            LookAhead = MathF.Min(Speed * 0.25f, world.grid.Reach);
+            Farthest = Radius + world.grid.LargestRadius + LookAhead;
+            FarthestSquared = Farthest * Farthest;
+            Oncoming = 0.5f * Speed;
+        }
+
+        /// <summary>
+        /// Everything finite, so the block test (which mirrors every comparison, NaN cases
+        /// included, but is only proven on finite numbers) is never asked about anything else.
+        /// </summary>
+        public readonly bool IsPlain => float.IsFinite(Direction.X) && float.IsFinite(Direction.Y)
+            && float.IsFinite(StoppingDistance) && float.IsFinite(FarthestSquared) && float.IsFinite(Goal.X) && float.IsFinite(Goal.Y);
+
+        /// <summary>The plain walk over every slot of the square round the walker, one neighbour at a time.</summary>
+        public void SteerOneByOne(AgentGrid grid)
+        {
+            var (firstRow, lastRow) = grid.Rows(Position, Farthest);
+            for (var row = firstRow; row <= lastRow; row++)
+            {
+                var (first, end) = grid.Span(row, Position, Farthest);
+                for (var k = first; k < end; k++)
+                {
+                    Consider(grid, k);
+                }
+            }
+        }
+
+        /// <summary>
+        /// The same sums from a vector's width of slots at a time, on the cells the walker's
+        /// circle reaches: each slot's terms are worked out exactly as <see cref="Consider"/> does
+        /// (the same operations in the same order), a slot that adds nothing adds zero, and the
+        /// terms are added one by one in slot order, so the sums come out to the last bit. A block
+        /// with two agents on one spot goes one by one (its push direction is drawn, not divided).
+        /// </summary>
+        public void SteerByBlocks(AgentGrid grid)
+        {
+            var width = Vector<float>.Count;
+            ref var xs = ref MemoryMarshal.GetArrayDataReference(grid.X);
+            ref var zs = ref MemoryMarshal.GetArrayDataReference(grid.Z);
+            ref var radii = ref MemoryMarshal.GetArrayDataReference(grid.Radius);
+            ref var vxs = ref MemoryMarshal.GetArrayDataReference(grid.VelocityX);
+            ref var vzs = ref MemoryMarshal.GetArrayDataReference(grid.VelocityZ);
+            ref var shares = ref MemoryMarshal.GetArrayDataReference(grid.PushShare);
+            ref var agents = ref MemoryMarshal.GetArrayDataReference(grid.Agent);
+            var px = new Vector<float>(Position.X);
+            var pz = new Vector<float>(Position.Y);
+            var ri = new Vector<float>(Radius);
+            var dirX = new Vector<float>(Direction.X);
+            var dirZ = new Vector<float>(Direction.Y);
+            var rightX = new Vector<float>(Right.X);
+            var rightZ = new Vector<float>(Right.Y);
+            var goalX = new Vector<float>(Goal.X);
+            var goalZ = new Vector<float>(Goal.Y);
+            var farthestSquared = new Vector<float>(FarthestSquared);
+            var lookAhead = new Vector<float>(LookAhead);
+            var oncoming = new Vector<float>(Oncoming);
+            var stopping = new Vector<float>(StoppingDistance);
+            var tiny = new Vector<float>(1e-5f);
+            var self = new Vector<int>(Index);
+            var lanes = LaneIndex;
+            var one = Vector<float>.One;
+            var zero = Vector<float>.Zero;
+            Span<float> terms = stackalloc float[width * 4];
+            var (firstRow, lastRow) = grid.Rows(Position, Farthest);
+            for (var row = firstRow; row <= lastRow; row++)
+            {
+                var (first, end) = grid.CircleSpan(row, Position, Farthest);
+                for (var k = first; k < end; k += width)
+                {
+                    var at = (nuint)k;
+                    var x = Vector.LoadUnsafe(ref xs, at);
+                    var z = Vector.LoadUnsafe(ref zs, at);
+                    var dx = x - px;
+                    var dz = z - pz;
+                    var distanceSquared = (dx * dx) + (dz * dz);
+                    var near = Vector.AndNot(
+                        Vector.AndNot(Vector.LessThan(lanes, new Vector<int>(end - k)), Vector.Equals(Vector.LoadUnsafe(ref agents, at), self)),
+                        Vector.GreaterThan(distanceSquared, farthestSquared));
+                    if (near == Vector<int>.Zero)
+                    {
+                        continue;
+                    }
+
+                    var rj = Vector.LoadUnsafe(ref radii, at);
+                    var contact = ri + rj;
+                    var touching = near & Vector.LessThan(distanceSquared, contact * contact);
+                    var pushes = touching != Vector<int>.Zero;
+                    var distance = Vector.SquareRoot(distanceSquared);
+                    if (pushes && Vector.AndNot(touching, Vector.GreaterThan(distance, tiny)) != Vector<int>.Zero)
+                    {
+                        for (var j = k; j < Math.Min(end, k + width); j++)
+                        {
+                            Consider(grid, j);
+                        }
+
+                        continue;
+                    }
+
+                    var ahead = (dx * dirX) + (dz * dirZ);
+                    var reach = contact + lookAhead;
+                    var side = (dirX * dz) - (dirZ * dx);
+                    var sideLength = Vector.Abs(side);
+                    var closing = (Vector.LoadUnsafe(ref vxs, at) * dirX) + (Vector.LoadUnsafe(ref vzs, at) * dirZ);
+                    var gx = x - goalX;
+                    var gz = z - goalZ;
+                    var clear = (contact + stopping) + rj;
+                    var turns = Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(
+                        near,
+                        Vector.LessThanOrEqual(ahead, zero)),
+                        Vector.GreaterThan(ahead, reach)),
+                        Vector.GreaterThanOrEqual(sideLength, contact)),
+                        Vector.GreaterThanOrEqual(closing, oncoming)),
+                        Vector.LessThanOrEqual((gx * gx) + (gz * gz), clear * clear));
+                    var steers = turns != Vector<int>.Zero;
+                    if (!pushes && !steers)
+                    {
+                        continue;
+                    }
+
+                    if (pushes)
+                    {
+                        var push = (contact - distance) * Vector.LoadUnsafe(ref shares, at);
+                        Vector.ConditionalSelect(touching, (-dx / distance) * push, zero).CopyTo(terms);
+                        Vector.ConditionalSelect(touching, (-dz / distance) * push, zero).CopyTo(terms[width..]);
+                    }
+
+                    if (steers)
+                    {
+                        var weight = (one - (ahead / reach)) * (one - (sideLength / contact));
+                        var signed = Vector.ConditionalSelect(Vector.LessThan(side, zero), -weight, weight);
+                        Vector.ConditionalSelect(turns, rightX * signed, zero).CopyTo(terms[(width * 2)..]);
+                        Vector.ConditionalSelect(turns, rightZ * signed, zero).CopyTo(terms[(width * 3)..]);
+                    }
+
+                    // Added slot by slot: a zero term leaves a sum as it was (a running sum that
+                    // starts at +0 never becomes -0), so skipped slots cost nothing to the result.
+                    for (var l = 0; l < width; l++)
+                    {
+                        if (pushes)
+                        {
+                            Separation.X += terms[l];
+                            Separation.Y += terms[width + l];
+                        }
+
+                        if (steers)
+                        {
+                            Steering.X += terms[(width * 2) + l];
+                            Steering.Y += terms[(width * 3) + l];
+                        }
+                    }
+                }
+            }
+        }
+
+        /// <summary>One neighbour's part: the push out of an overlap, and the turn round one in the way.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Consider(AgentGrid grid, int k)
+        {
+            var near = new Vector2(grid.X[k], grid.Z[k]);
+            var offset = near - Position;
+            var distanceSquared = offset.LengthSquared();
+            if (distanceSquared > FarthestSquared)
+            {
+                return;
+            }
+
+            var j = grid.Agent[k];
+            if (j == Index)
+            {
+                return;
+            }
+
+            var rj = grid.Radius[k];
+            var contact = Radius + rj;
+            if (distanceSquared < contact * contact)
+            {
+                var distance = MathF.Sqrt(distanceSquared);
+                var away = distance > 1e-5f ? -offset / distance : TieBreak(Index, j);
+                // Two walkers share the push; one that holds its place gives none of it.
+                Separation += away * ((contact - distance) * grid.PushShare[k]);
+            }
+
+            // Steer round what stands or comes towards us, but never round what we walk to.
+            var ahead = Vector2.Dot(offset, Direction);
+            var reach = contact + LookAhead;
+            if (ahead <= 0f || ahead > reach)
+            {
+                return;
+            }
+
+            var side = NavSurface.Cross(Direction, offset);
+            if (MathF.Abs(side) >= contact
+                || Vector2.Dot(new Vector2(grid.VelocityX[k], grid.VelocityZ[k]), Direction) >= Oncoming
+                || Vector2.DistanceSquared(near, Goal) <= Square(contact + StoppingDistance + rj))
+            {
+                return;
+            }
+
+            // Dead ahead always passes on the right, so two walkers meeting head-on pass each other.
+            var weight = (1f - (ahead / reach)) * (1f - (MathF.Abs(side) / contact));
+            Steering += Right * (side < 0f ? -weight : weight);
+        }
+    }
+
+    private static readonly Vector<int> LaneIndex = LaneNumbers();
+
+    private static Vector<int> LaneNumbers()
+    {
+        Span<int> lanes = stackalloc int[Vector<int>.Count];
+        for (var l = 0; l < lanes.Length; l++)
+        {
+            lanes[l] = l;
+        }
+
+        return new Vector<int>(lanes);
     }
 
     private static float Square(float x) => x * x;

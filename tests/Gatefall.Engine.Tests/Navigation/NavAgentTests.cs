@@ -255,4 +255,56 @@ public sealed class NavAgentTests
             return [.. ours.Concat(theirs).Select(a => a.Node.Position)];
         }
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void Steering_by_blocks_walks_a_dense_crowd_exactly_as_the_reference(int seed)
+    {
+        var reference = Crowd(seed, useReference: true);
+        var blocks = Crowd(seed, useReference: false);
+        Assert.Equal(reference.Count, blocks.Count);
+        for (var f = 0; f < reference.Count; f++)
+        {
+            Assert.True(reference[f].SequenceEqual(blocks[f]), $"frame {f} differs");
+        }
+
+        // Every frame, the whole crowd: positions and facings bit for bit.
+        static List<long[]> Crowd(int seed, bool useReference)
+        {
+            var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-6, -12, 6, 12), [new NavRect(-1, -1, 1, 1)]));
+            field.Engine.Navigation.UseReferenceSteering = useReference;
+            var random = new GameRandom(seed);
+            var agents = new List<NavAgent>();
+            for (var i = 0; i < 260; i++)
+            {
+                // Two packs running into each other, with pairs on the very same spot, big and
+                // small bodies, agents that hold their place and goals in the middle of the pack.
+                var ours = i % 2 == 0;
+                var at = i % 13 == 5 ? agents[^1].Node.Position : new Vector3(random.Range(-3f, 3f), 0, (ours ? -6 : 6) + random.Range(-2.5f, 2.5f));
+                var goal = i % 11 == 0 ? new Vector3(0, 0, ours ? -5 : 5) : new Vector3(random.Range(-4f, 4f), 0, ours ? 11 : -11);
+                var agent = field.Agent(at, goal, speed: i % 17 == 0 ? 0f : random.Range(1.5f, 5f), stoppingDistance: i % 7 == 0 ? random.Range(0f, 2f) : 0f);
+                agent.Radius = i % 5 == 0 ? 0.6f : random.Range(0.2f, 0.4f);
+                agent.IsStopped = i % 19 == 0;
+                agents.Add(agent);
+            }
+
+            var frames = new List<long[]>();
+            field.Run(240, f =>
+            {
+                for (var i = 0; i < agents.Count; i += 9)
+                {
+                    // Some chase a unit of the other side, as fighting units do.
+                    agents[i].SetDestination(agents[(i + f + 1) % agents.Count].Node.Position);
+                }
+
+                frames.Add([.. agents.SelectMany(a => Bits(a.Node.Position, a.Node.Rotation))]);
+            });
+            return frames;
+        }
+
+        static IEnumerable<long> Bits(Vector3 p, Quaternion q) =>
+            [BitConverter.SingleToInt32Bits(p.X), BitConverter.SingleToInt32Bits(p.Y), BitConverter.SingleToInt32Bits(p.Z),
+             BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W)];
+    }
 }
