@@ -20,8 +20,8 @@ internal enum MeshPart
 
 /// <summary>
 /// A primitive as a plain triangle list in the game's local space, centred like the engine's
-/// primitives: cube 1x1x1, sphere 1 across, cylinder 1 across and 1 tall, capsule 1 across and 2 tall,
-/// cone 1 across and 1 tall, plane 10x10 facing up.
+/// primitives: each fills the unit box (cube 1x1x1, sphere 1 across, cylinder and capsule 1 across and 1
+/// tall, cone 1 across and 1 tall with its tip up, plane 1x1 facing up).
 /// </summary>
 internal sealed class MeshGeometry
 {
@@ -91,24 +91,28 @@ internal sealed class MeshGeometry
         return new MeshGeometry(list);
     }
 
-    /// <summary>A capsule of radius 0.5 and height 2 (the window library has no capsule mesh).</summary>
+    /// <summary>
+    /// A capsule filling the unit box (the window library has none): 1 across, 1 tall, a straight middle
+    /// half its height and caps a quarter each, so a capsule stretched along Y reads as a pill.
+    /// </summary>
     public static MeshGeometry Capsule(int slices = 20, int capRings = 8)
     {
         const float radius = 0.5f;
-        const float half = 0.5f;
+        const float straight = 0.25f;
+        const float cap = 0.25f;
 
-        // Rows from the top pole to the bottom pole; the two equator rows are split by the straight part.
-        var rows = new List<(float Y, float Ring, float NormalY, float NormalRing)>();
+        // Rows from the top pole to the bottom pole; each cap is half an ellipsoid (0.5, 0.25, 0.5).
+        var rows = new List<(float Y, float Ring, Vector2 Normal)>();
         for (var i = 0; i <= capRings; i++)
         {
             var a = MathF.PI / 2 * (1 - (i / (float)capRings));
-            rows.Add((half + (radius * MathF.Sin(a)), radius * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
+            rows.Add((straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
         }
 
         for (var i = 0; i <= capRings; i++)
         {
             var a = -MathF.PI / 2 * (i / (float)capRings);
-            rows.Add((-half + (radius * MathF.Sin(a)), radius * MathF.Cos(a), MathF.Sin(a), MathF.Cos(a)));
+            rows.Add((-straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
         }
 
         var tris = new List<MeshVertex>();
@@ -144,11 +148,14 @@ internal sealed class MeshGeometry
 
         return new MeshGeometry(tris);
 
-        static MeshVertex Corner((float Y, float Ring, float NormalY, float NormalRing) row, float angle, float u, float v)
+        // The normal of the cap's ellipse at (cos, sin): the gradient (x / a^2, y / b^2).
+        static Vector2 CapNormal(float cos, float sin) => Vector2.Normalize(new Vector2(cos / radius, sin / cap));
+
+        static MeshVertex Corner((float Y, float Ring, Vector2 Normal) row, float angle, float u, float v)
         {
             var (sin, cos) = MathF.SinCos(angle);
             var position = new Vector3(row.Ring * cos, row.Y, row.Ring * sin);
-            var normal = Vector3.Normalize(new Vector3(row.NormalRing * cos, row.NormalY, row.NormalRing * sin));
+            var normal = Vector3.Normalize(new Vector3(row.Normal.X * cos, row.Normal.Y, row.Normal.X * sin));
             return new MeshVertex(position, normal, new Vector2(u, v));
         }
     }

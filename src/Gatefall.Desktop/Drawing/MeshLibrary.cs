@@ -70,8 +70,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         PrimitiveMesh.Cube => 0.87f,
         PrimitiveMesh.Sphere => 0.5f,
         PrimitiveMesh.Cone => 0.71f,
-        PrimitiveMesh.Plane => 7.1f,
-        _ => 1.12f,
+        _ => 0.71f,
     };
 
     private PrimitiveParts Build(MeshGeometry geometry) => new()
@@ -90,7 +89,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         PrimitiveMesh.Cylinder => Read(Raylib.GenMeshCylinder(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
         PrimitiveMesh.Cone => Read(Raylib.GenMeshCone(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
         PrimitiveMesh.Capsule => simple ? MeshGeometry.Capsule(10, 3) : MeshGeometry.Capsule(18, 5),
-        PrimitiveMesh.Plane => Read(Raylib.GenMeshPlane(10f, 10f, 1, 1)),
+        PrimitiveMesh.Plane => Read(Raylib.GenMeshPlane(1f, 1f, 1, 1)),
         _ => Read(Raylib.GenMeshCube(1f, 1f, 1f)),
     };
 

@@ -329,7 +329,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             // An empty scene still stands on something: a lit lawn under the grid.
             var ground = meshes.Get(PrimitiveMesh.Plane).OneSlot[0].Mesh;
-            var transform = ViewMath.ForRaylib(Matrix4x4.CreateScale(12f, 1f, 12f) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
+            var transform = ViewMath.ForRaylib(Matrix4x4.CreateScale(120f, 1f, 120f) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
             Add(batches, (ground.Id, Grass, false), ground, Grass, false, transform);
         }
 
@@ -416,7 +416,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void AddBlob(VertexAnimator animator, PrimitiveMesh mesh, Node part)
     {
         var scale = part.LossyScale;
-        var across = mesh == PrimitiveMesh.Cube ? 0.71f : mesh == PrimitiveMesh.Plane ? 5f : 0.5f;
+        var across = mesh is PrimitiveMesh.Cube or PrimitiveMesh.Plane ? 0.71f : 0.5f;
         var offset = part.Position - animator.Node.Position;
         var reach = (across * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z))) + (0.5f * new Vector2(offset.X, offset.Z).Length());
         var size = Math.Clamp(reach * 2.6f, 0.3f, 12f);

@@ -50,7 +50,7 @@ internal static class StressScene
         light.Color = new Color(1f, 0.96f, 0.88f);
         light.Ambient = new Color(0.5f, 0.52f, 0.6f);
 
-        Box(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, 0, 0), new Vector3(4f, 1f, 6f), grass).CastShadows = false;
+        Box(scene, "Ground", PrimitiveMesh.Plane, new Vector3(0, 0, 0), new Vector3(80f, 1f, 120f), grass).CastShadows = false;
         Box(scene, "Lane", PrimitiveMesh.Cube, new Vector3(0, -0.02f, 0), new Vector3(9f, 0.06f, 46f), path).CastShadows = false;
         Castle(scene, new Vector3(0, 0, -LaneHalfLength - 4f), stone, roofBlue);
         Castle(scene, new Vector3(0, 0, LaneHalfLength + 4f), stone, roofRed);
@@ -169,11 +169,11 @@ internal static class StressScene
         var unit = new SceneObject("Unit") { Tag = "Unit" };
         unit.AddComponent<VertexAnimator>();
         unit.AddComponent<StressWalker>();
-        var body = unit.AddChild("Body", new Vector3(0, 0.5f, 0));
-        body.Node.LocalScale = new Vector3(0.55f, 0.45f, 0.5f);
+        var body = unit.AddChild("Body", new Vector3(0, 0.45f, 0));
+        body.Node.LocalScale = new Vector3(0.55f, 0.9f, 0.5f);
         body.AddComponent<SkinnedMeshRenderer>().Mesh = PrimitiveMesh.Capsule;
         body.GetComponent<SkinnedMeshRenderer>()!.Material = team;
-        var head = unit.AddChild("Head", new Vector3(0, 1.15f, 0));
+        var head = unit.AddChild("Head", new Vector3(0, 1.08f, 0));
         head.Node.LocalScale = new Vector3(0.42f, 0.42f, 0.42f);
         var headRenderer = head.AddComponent<SkinnedMeshRenderer>();
         headRenderer.Mesh = PrimitiveMesh.Sphere;
@@ -187,7 +187,7 @@ internal static class StressScene
         keep.Materials = [walls, roof];
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            Box(scene, "Tower", PrimitiveMesh.Cylinder, at + new Vector3(side * 4f, 2.5f, 0), new Vector3(2f, 2.5f, 2f), walls);
+            Box(scene, "Tower", PrimitiveMesh.Cylinder, at + new Vector3(side * 4f, 2.5f, 0), new Vector3(2f, 5f, 2f), walls);
             Box(scene, "Roof", PrimitiveMesh.Cone, at + new Vector3(side * 4f, 6f, 0), new Vector3(2.6f, 2f, 2.6f), roof);
         }
     }

@@ -7,7 +7,7 @@ namespace Gatefall.Desktop.Tests.Drawing;
 public sealed class ShapesAndPosesTests
 {
     [Fact]
-    public void TheCapsuleIsClosedAndFacesOutwardEverywhere()
+    public void TheCapsuleFillsTheUnitBoxAndFacesOutwardEverywhere()
     {
         var capsule = MeshGeometry.Capsule();
         var t = capsule.Triangles;
@@ -17,13 +17,17 @@ public sealed class ShapesAndPosesTests
         {
             var face = Vector3.Cross(t[i + 1].Position - t[i].Position, t[i + 2].Position - t[i].Position);
             var centre = (t[i].Position + t[i + 1].Position + t[i + 2].Position) / 3f;
-            var outward = centre - new Vector3(0, Math.Clamp(centre.Y, -0.5f, 0.5f), 0);
-            Assert.True(Vector3.Dot(face, outward) > 0, $"triangle {i / 3} faces inward");
+
+            // The capsule is convex: seen from its middle, every face must look away.
+            Assert.True(Vector3.Dot(face, centre) > 0, $"triangle {i / 3} faces inward");
+            Assert.True(Vector3.Dot(face, t[i].Normal) > 0, $"triangle {i / 3} is lit from inside");
         }
 
         var ys = t.Select(v => v.Position.Y).ToArray();
-        Assert.Equal(1f, ys.Max(), 3);
-        Assert.Equal(-1f, ys.Min(), 3);
+        var xs = t.Select(v => v.Position.X).ToArray();
+        Assert.Equal(0.5f, ys.Max(), 3);
+        Assert.Equal(-0.5f, ys.Min(), 3);
+        Assert.Equal(0.5f, xs.Max(), 3);
     }
 
     [Theory]
