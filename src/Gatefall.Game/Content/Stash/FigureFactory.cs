@@ -30,10 +30,10 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         figure._minusGold = templates.CostPopUp;
         figure._stashPosition = new Vector3(0, 0.24f, 0);
         figure._stashRotation = FacingPlayer;
-        figure._stashScale = new Vector3(0.85f);
+        figure._stashScale = new Vector3(1.05f);
         figure._sellectedStashPosition = new Vector3(0, 0.7f, 0);
         figure._sellectedStashRotation = FacingPlayer;
-        figure._sellectedStashScale = new Vector3(1.05f);
+        figure._sellectedStashScale = new Vector3(1.25f);
         figure._battleGroundPosition = new Vector3(0, 0, 0.8f);
         figure._battleGroundRotation = Quaternion.Identity;
         figure._battleGroundScale = Vector3.One;
@@ -43,8 +43,9 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
 
         var pick = root.AddComponent<BoxCollider>();
         pick.IsTrigger = true;
-        pick.Center = new Vector3(0, 0.7f, 0);
-        pick.Size = new Vector3(1.4f, 1.6f, 1.4f);
+        // The figure, its platform top and the price tag in front: a finger on any of them picks it.
+        pick.Center = new Vector3(0, 0.9f, 0.3f);
+        pick.Size = new Vector3(1.7f, 2.2f, 2.3f);
         figure._collider = pick;
 
         var animator = root.AddComponent<Animator>();
@@ -53,13 +54,12 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         events._figure = figure;
 
         var model = Parts.Empty(root, StashAnimations.Model);
-        var (nugget, price) = StashModels.Nugget(root, p, new Vector3(0.55f, 0, -0.45f));
-        nugget.SceneObject.AddComponent<Rotator>().speed = 60f;
-        figure._goldenNugget = nugget.SceneObject.Node.Parent!.SceneObject;
+        var (tag, coin, price) = StashModels.PriceTag(root, p, new Vector3(0, 0, 0.95f));
+        figure._goldenNugget = tag;
         figure._tmp = price;
 
         var look = root.AddComponent<MaterialSpawer>();
-        look._goldenNuggets = nugget;
+        look._goldenNuggets = coin;
         look._gold = [p.Gold, p.GoldDull];
         figure._matSwaper = look;
         if (multiplier)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
+using Gatefall.Engine.Rendering;
+using Gatefall.Engine.UI;
 
 namespace Gatefall.Game.Content.Stash;
 
@@ -97,4 +99,29 @@ public sealed class PopUpLifetime : SceneScript
 public sealed class StashLevelLifetime : SceneScript
 {
     protected override void OnDestroy() => Game.Stash.GameEvents.Clear();
+}
+
+/// <summary>
+/// Colours a price tag's number after its coin: gold while the figure is affordable, red while the
+/// coin shows the unaffordable look, so a price that cannot be paid reads as such at a glance.
+/// </summary>
+public sealed class PriceTagLook : SceneScript
+{
+    public static readonly Color Affordable = Color.FromHex(0xFFE066);
+
+    public static readonly Color Unaffordable = Color.FromHex(0xFF7B7B);
+
+    public MeshRenderer? _coin;
+
+    public Label? _price;
+
+    public Material? _affordableCoin;
+
+    protected override void LateUpdate()
+    {
+        if (_coin is not null && _price is not null)
+        {
+            _price.Color = _coin.Material == _affordableCoin ? Affordable : Unaffordable;
+        }
+    }
 }

@@ -56,20 +56,20 @@ internal static class StashLevels
 
     public static FighterStats Of(FigureKind kind) => kind switch
     {
-        FigureKind.Runner => new("Runner", Health: 6, Damage: 2, Speed: 3.2f, Price: 2, Reward: 0, new(true, Headgear.Band, Weapon.Dagger, 0.8f)),
-        FigureKind.Brute => new("Brute", Health: 32, Damage: 6, Speed: 1.6f, Price: 6, Reward: 0, new(true, Headgear.Helmet, Weapon.Club, 1.35f)),
-        _ => new("Knight", Health: 12, Damage: 3, Speed: 2.2f, Price: 3, Reward: 0, new(true, Headgear.Helmet, Weapon.SwordAndShield, 1f)),
+        FigureKind.Runner => new("Runner", Health: 6, Damage: 2, Speed: 3.2f, Price: 2, Reward: 0, new(true, Headgear.Band, Weapon.Dagger, 0.95f)),
+        FigureKind.Brute => new("Brute", Health: 32, Damage: 6, Speed: 1.6f, Price: 6, Reward: 0, new(true, Headgear.Helmet, Weapon.Club, 1.5f)),
+        _ => new("Knight", Health: 12, Damage: 3, Speed: 2.2f, Price: 3, Reward: 0, new(true, Headgear.Helmet, Weapon.SwordAndShield, 1.15f)),
     };
 
     public static FighterStats Of(EnemyKind kind) => kind switch
     {
-        EnemyKind.Ogre => new("Ogre", Health: 26, Damage: 4, Speed: 1.4f, Price: 0, Reward: 5, new(false, Headgear.Horns, Weapon.Club, 1.3f)),
-        _ => new("Goblin", Health: 8, Damage: 2, Speed: 2f, Price: 0, Reward: 2, new(false, Headgear.Horns, Weapon.Dagger, 0.9f)),
+        EnemyKind.Ogre => new("Ogre", Health: 26, Damage: 4, Speed: 1.4f, Price: 0, Reward: 5, new(false, Headgear.Horns, Weapon.Club, 1.5f)),
+        _ => new("Goblin", Health: 8, Damage: 2, Speed: 2f, Price: 0, Reward: 2, new(false, Headgear.Horns, Weapon.Dagger, 1.05f)),
     };
 
     public static FighterStats OurBoss(StashLevel level) =>
-        new("OurBoss", level.OurBossHealth, Damage: 4, Speed: 0f, Price: 0, Reward: 0, new(true, Headgear.Crown, Weapon.SwordAndShield, 2.1f, Cape: true));
+        new("OurBoss", level.OurBossHealth, Damage: 4, Speed: 0f, Price: 0, Reward: 0, new(true, Headgear.Crown, Weapon.SwordAndShield, 2.4f, Cape: true));
 
     public static FighterStats EnemyBoss(StashLevel level) =>
-        new("EnemyBoss", level.EnemyBossHealth, Damage: 5, Speed: 0f, Price: 0, Reward: 10, new(false, Headgear.HornedCrown, Weapon.Club, 2.3f));
+        new("EnemyBoss", level.EnemyBossHealth, Damage: 5, Speed: 0f, Price: 0, Reward: 10, new(false, Headgear.HornedCrown, Weapon.Club, 2.9f));
 }

@@ -54,17 +54,21 @@ internal static class StashModels
         Arms(size, p, look, dark);
         if (look.Cape)
         {
-            Parts.Mesh(size, "Cape", PrimitiveMesh.Cube, dark, new Vector3(0, 0.68f, -0.3f), new Vector3(0.7f, 0.8f, 0.06f), new Vector3(8, 0, 0));
+            // The player sees the king from behind: a rounded cloak with a gold collar and the side's emblem.
+            Parts.Mesh(size, "Cape", PrimitiveMesh.Sphere, dark, new Vector3(0, 0.56f, -0.2f), new Vector3(0.84f, 0.96f, 0.36f), new Vector3(-6, 0, 0));
+            Parts.Mesh(size, "Collar", PrimitiveMesh.Cylinder, p.Gold, new Vector3(0, 0.86f, -0.04f), new Vector3(0.62f, 0.09f, 0.54f));
+            Parts.Mesh(size, "Emblem", PrimitiveMesh.Cylinder, p.Gold, new Vector3(0, 0.6f, -0.39f), new Vector3(0.26f, 0.04f, 0.26f), new Vector3(96, 0, 0));
+            Parts.Mesh(size, "EmblemCore", PrimitiveMesh.Cylinder, body, new Vector3(0, 0.6f, -0.41f), new Vector3(0.14f, 0.04f, 0.14f), new Vector3(96, 0, 0));
         }
 
         return torso;
     }
 
-    /// <summary>The round stone platform a figure stands on, with a gold rim.</summary>
-    public static void Platform(SceneObject parent, StashPalette p, float radius = 0.6f)
+    /// <summary>The round stone platform a figure stands on, with a rim (gold unless given).</summary>
+    public static void Platform(SceneObject parent, StashPalette p, float radius = 0.6f, Material? rim = null)
     {
-        Parts.Mesh(parent, "Rim", PrimitiveMesh.Cylinder, p.Gold, new Vector3(0, 0.03f, 0), new Vector3(radius * 2.1f, 0.06f, radius * 2.1f));
-        Parts.Mesh(parent, "Top", PrimitiveMesh.Cylinder, p.Stone, new Vector3(0, 0.1f, 0), new Vector3(radius * 2f, 0.14f, radius * 2f));
+        Parts.Mesh(parent, "Rim", PrimitiveMesh.Cylinder, rim ?? p.Gold, new Vector3(0, 0.04f, 0), new Vector3(radius * 2.12f, 0.08f, radius * 2.12f));
+        Parts.Mesh(parent, "Top", PrimitiveMesh.Cylinder, p.Stone, new Vector3(0, 0.12f, 0), new Vector3(radius * 2f, 0.12f, radius * 2f));
     }
 
     /// <summary>Small pieces around a centre, for a <see cref="Burst"/>.</summary>
@@ -78,20 +82,34 @@ internal static class StashModels
         }
     }
 
-    /// <summary>A gold nugget with the price on it.</summary>
-    public static (MeshRenderer Nugget, Label Price) Nugget(SceneObject parent, StashPalette p, Vector3 at)
+    /// <summary>
+    /// The price tag in front of a stash figure: a spinning gold coin and the price beside it, large
+    /// enough to read at a glance. Returns the tag (shown and hidden with the nugget), the coin (which
+    /// takes the affordability look) and the price label.
+    /// </summary>
+    public static (SceneObject Tag, MeshRenderer Coin, Label Price) PriceTag(SceneObject parent, StashPalette p, Vector3 at)
     {
-        var holder = Parts.Empty(parent, "Nugget", at);
-        var nugget = Parts.Mesh(holder, "Gold", PrimitiveMesh.Sphere, p.Gold, new Vector3(0, 0.12f, 0), new Vector3(0.34f, 0.26f, 0.3f), new Vector3(0, 30, 15));
-        var price = holder.AddComponent<Label>();
+        var tag = Parts.Empty(parent, "Nugget", at);
+
+        // Local +x is the player's left and +z points at the camera: the figure stands turned to face it.
+        // The coin leans back to show its face to the camera above.
+        var coin = Parts.Mesh(tag, "Coin", PrimitiveMesh.Cylinder, p.Gold, new Vector3(0.3f, 0.3f, 0), new Vector3(0.46f, 0.08f, 0.46f), new Vector3(30, 0, 0));
+        coin.CastShadows = false;
+        var price = tag.AddChild("Price", new Vector3(-0.16f, 0.3f, 0)).AddComponent<Label>();
         price.WorldSpace = true;
-        price.Size = new Vector2(60, 40);
-        price.Offset = new Vector2(0, -22);
-        price.FontSize = 30;
-        price.Color = Color.FromHex(0xFFE066);
+        price.Size = new Vector2(64, 44);
+        price.FontSize = 38;
+        price.Alignment = TextAlignment.Left;
+        price.Pivot = new Vector2(0, 0.5f);
+        price.Offset = new Vector2(-4, 0);
+        price.Color = PriceTagLook.Affordable;
         price.Outline = true;
-        price.OutlineColor = Color.FromHex(0x5A3A00);
-        return (nugget, price);
+        price.OutlineColor = Color.FromHex(0x4A2C00);
+        var look = tag.AddComponent<PriceTagLook>();
+        look._coin = coin;
+        look._price = price;
+        look._affordableCoin = p.Gold;
+        return (tag, coin, price);
     }
 
     public static void Tree(SceneObject parent, StashPalette p, Vector3 at, float size)

@@ -63,7 +63,9 @@ internal sealed class StashPalette
 
     public Material WrongSpot { get; } = Glowing("WrongSpot", 0xFF6B6B, 0x602020);
 
-    public Material SpawnZone { get; } = Clear("SpawnZone", 0x5CFF8A, 0.38f);
+    public Material SpawnZone { get; } = Clear("SpawnZone", 0x2EE86B, 0.5f);
+
+    public Material SpawnZoneRim { get; } = Glowing("SpawnZoneRim", 0xC8FFD8, 0x3A9A5A);
 
     public Material Leaves { get; } = Solid("Leaves", 0x3FB34F);
 

@@ -19,7 +19,7 @@ public static class StashScenes
     public const int SpawnZoneLayer = 8;
 
     /// <summary>Where the player's fighters head for, and the enemy's come from.</summary>
-    public static readonly Vector3 EnemyBossPosition = new(0, 0, 12.5f);
+    public static readonly Vector3 EnemyBossPosition = new(0, 0, 12.2f);
 
     public static readonly Vector3 OurBossPosition = new(0, 0, -3.4f);
 
@@ -92,10 +92,11 @@ public static class StashScenes
     private static Camera BuildCamera(SceneBuilder b, StashPalette p)
     {
         var obj = b.Create("MainCamera");
-        obj.Node.Position = new Vector3(0, 17.5f, -16.2f);
-        obj.Node.LookAt(new Vector3(0, 0, 2.2f));
+        // The deck fills the bottom of a portrait screen and the enemy boss's bar sits just under the HUD.
+        obj.Node.Position = new Vector3(0, 19f, -15f);
+        obj.Node.LookAt(new Vector3(0, 0, 2.6f));
         var camera = obj.AddComponent<Camera>();
-        camera.FieldOfView = 55f;
+        camera.FieldOfView = 51f;
         camera.Background = p.Sky;
         return camera;
     }
@@ -154,15 +155,18 @@ public static class StashScenes
         var stash = b.Create("StashDeck");
         stash.Tag = StashNames.StashTag;
         stash.Layer = StashLayer;
-        stash.Node.Position = new Vector3(0, 0, -6.8f);
+        stash.Node.Position = new Vector3(0, 0, -6.4f);
         var deck = stash.AddComponent<BoxCollider>();
         deck.Center = new Vector3(0, -0.05f, 0);
-        deck.Size = new Vector3(9.4f, 0.5f, 4.4f);
-        Parts.Mesh(stash, "Deck", PrimitiveMesh.Cube, p.Wood, new Vector3(0, -0.05f, 0), new Vector3(9.4f, 0.5f, 4.4f));
-        for (var i = 0; i < 4; i++)
+        deck.Size = new Vector3(9.4f, 0.5f, 3.6f);
+        Parts.Mesh(stash, "Deck", PrimitiveMesh.Cube, p.Wood, new Vector3(0, -0.05f, 0), new Vector3(9.4f, 0.5f, 3.6f));
+        for (var i = 0; i < 3; i++)
         {
-            Parts.Mesh(stash, $"Plank{i}", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.205f, -1.65f + (i * 1.1f)), new Vector3(9.4f, 0.01f, 0.08f));
+            Parts.Mesh(stash, $"Plank{i}", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.205f, -0.9f + (i * 0.9f)), new Vector3(9.4f, 0.01f, 0.06f));
         }
+
+        Parts.Mesh(stash, "Edge", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.06f, -1.83f), new Vector3(9.6f, 0.34f, 0.14f));
+        Parts.Mesh(stash, "Lip", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.21f, 1.8f), new Vector3(9.4f, 0.04f, 0.1f));
 
         var zones = new List<SceneObject>();
         for (var i = 0; i < SpawnZones.Length; i++)
@@ -173,7 +177,29 @@ public static class StashScenes
             zone.Layer = SpawnZoneLayer;
             zone.Node.Position = center;
             zone.AddComponent<BoxCollider>().Size = size;
-            Parts.Mesh(zone, "Glow", PrimitiveMesh.Cube, p.SpawnZone, default, size);
+            Parts.Mesh(zone, "Glow", PrimitiveMesh.Cube, p.SpawnZone, default, size).CastShadows = false;
+
+            // A bright frame, so the spot to drop on reads against the light field.
+            const float rim = 0.14f;
+            var half = size / 2f;
+            var frame = new (Vector3 At, Vector3 Size)[]
+            {
+                (new Vector3(-half.X + (rim / 2f), 0.03f, 0), new Vector3(rim, 0.04f, size.Z)),
+                (new Vector3(half.X - (rim / 2f), 0.03f, 0), new Vector3(rim, 0.04f, size.Z)),
+                (new Vector3(0, 0.03f, -half.Z + (rim / 2f)), new Vector3(size.X, 0.04f, rim)),
+                (new Vector3(0, 0.03f, half.Z - (rim / 2f)), new Vector3(size.X, 0.04f, rim)),
+            };
+            for (var k = 0; k < frame.Length; k++)
+            {
+                Parts.Mesh(zone, $"Rim{k}", PrimitiveMesh.Cube, p.SpawnZoneRim, frame[k].At, frame[k].Size).CastShadows = false;
+            }
+
+            var hint = zone.AddChild("Hint", new Vector3(0, 0.1f, 0)).AddComponent<Icon>();
+            hint.WorldSpace = true;
+            hint.Shape = IconShape.Arrow;
+            hint.Size = new Vector2(54, 54);
+            hint.Rotation = 180f;
+            hint.Color = Color.FromHex(0xE9FFF0, 0.9f);
             zone.SetActive(false);
             zones.Add(zone);
         }
@@ -189,7 +215,8 @@ public static class StashScenes
         root.Node.LocalEulerAngles = new Vector3(0, yaw, 0);
         var boss = templates.Creature<T>(root, stats, boss: true);
         var dais = Parts.Empty(root, "Dais");
-        StashModels.Platform(dais, p, 1.1f);
+        var friendly = stats.Look.Friendly;
+        StashModels.Platform(dais, p, 0.5f * stats.Look.Size, friendly ? p.BlueDark : p.RedDark);
         return boss;
     }
 
@@ -264,65 +291,123 @@ public static class StashScenes
         levelLabel.Size = new Vector2(220, 56);
         levelLabel.FontSize = 40;
         levelLabel.Outline = true;
-        controller._levelPanels = [levelLabel];
 
-        controller._winMenu = PopUpMenu(b, "WinMenu", "VICTORY!", Color.FromHex(0xFFD54F),
-            ("NEXT LEVEL", nameof(LevelController.LoadNextLevel), Color.FromHex(0x34C759)),
-            ("PLAY AGAIN", nameof(LevelController.RestartLevel), Color.FromHex(0x3D8BFF)),
+        var win = PopUpMenu(b, "WinMenu", "VICTORY!", Color.FromHex(0xFFB300), 470,
+            [("NEXT LEVEL", nameof(LevelController.LoadNextLevel), Color.FromHex(0x34C759), 330f), ("PLAY AGAIN", nameof(LevelController.RestartLevel), Color.FromHex(0x3D8BFF), 260f)],
             controller);
-        controller._loseMenu = PopUpMenu(b, "LoseMenu", "DEFEAT", Color.FromHex(0xFF6B6B),
-            ("TRY AGAIN", nameof(LevelController.RestartLevel), Color.FromHex(0xFF9500)),
-            null,
+        Stars(win.Card);
+        var lose = PopUpMenu(b, "LoseMenu", "DEFEAT", Color.FromHex(0xE5484D), 400,
+            [("TRY AGAIN", nameof(LevelController.RestartLevel), Color.FromHex(0xFF9500), 330f)],
             controller);
+        Emblem(lose.Card, IconShape.Cross, Color.FromHex(0xE5484D));
+        controller._winMenu = win.Menu;
+        controller._loseMenu = lose.Menu;
+        controller._levelPanels = [levelLabel, win.Level, lose.Level];
     }
 
-    private static SceneObject PopUpMenu(
+    /// <summary>
+    /// A result pop-up: the screen dimmed, a card with a ribbon title, a picture, the level's name and
+    /// the buttons stacked below, the first one the largest.
+    /// </summary>
+    private static (SceneObject Menu, SceneObject Card, Label Level) PopUpMenu(
         SceneBuilder b,
         string name,
         string title,
-        Color titleColor,
-        (string Text, string Method, Color Color) main,
-        (string Text, string Method, Color Color)? second,
+        Color ribbonColor,
+        float height,
+        (string Text, string Method, Color Color, float Width)[] buttons,
         LevelController controller)
     {
         var menu = b.Create(name);
         var shade = menu.AddComponent<Panel>();
         shade.Stretch = true;
-        shade.Color = Color.FromHex(0x140F1E, 0.6f);
+        shade.Color = Color.FromHex(0x140F1E, 0.62f);
         shade.CornerRadius = 0;
         shade.Order = 100;
         var card = menu.AddChild("Card").AddComponent<Panel>();
         card.Anchor = new Vector2(0.5f, 0.5f);
-        card.Size = new Vector2(420, 380);
+        card.Offset = new Vector2(0, 10);
+        card.Size = new Vector2(430, height);
         card.Color = Color.FromHex(0xFFF8EC);
         card.BorderColor = Color.FromHex(0x5A3A00);
         card.BorderWidth = 4;
-        card.CornerRadius = 0.15f;
-        var heading = card.SceneObject.AddChild("Title").AddComponent<Label>();
-        heading.Anchor = new Vector2(0.5f, 0);
-        heading.Offset = new Vector2(0, 70);
-        heading.Size = new Vector2(400, 80);
+        card.CornerRadius = 0.12f;
+
+        // The ribbon sits on the card's top edge, half over it, so the card reads as one badge.
+        var ribbon = card.SceneObject.AddChild("Ribbon").AddComponent<Panel>();
+        ribbon.Anchor = new Vector2(0.5f, 0);
+        ribbon.Size = new Vector2(360, 84);
+        ribbon.Color = ribbonColor;
+        ribbon.BorderColor = Color.FromHex(0x5A3A00);
+        ribbon.BorderWidth = 4;
+        ribbon.CornerRadius = 0.5f;
+        var heading = ribbon.SceneObject.AddChild("Title").AddComponent<Label>();
+        heading.Stretch = true;
         heading.Text = title;
-        heading.FontSize = 60;
-        heading.Color = titleColor;
+        heading.FontSize = 54;
+        heading.Color = Color.White;
         heading.Outline = true;
         heading.OutlineColor = Color.FromHex(0x5A3A00);
-        var buttons = second is null ? new[] { main } : new[] { main, second.Value };
+
+        var level = card.SceneObject.AddChild("Level").AddComponent<Label>();
+        level.Anchor = new Vector2(0.5f, 0);
+        level.Offset = new Vector2(0, 196);
+        level.Size = new Vector2(360, 48);
+        level.FontSize = 34;
+        level.Color = Color.FromHex(0x5A3A00);
+
+        var y = 270f;
         for (var i = 0; i < buttons.Length; i++)
         {
-            var (text, method, color) = buttons[i];
+            var (text, method, color, width) = buttons[i];
+            var main = i == 0;
             var button = card.SceneObject.AddChild(method).AddComponent<Button>();
             button.Anchor = new Vector2(0.5f, 0);
-            button.Offset = new Vector2(0, 185 + (i * 100));
-            button.Size = new Vector2(300, 80);
+            button.Pivot = new Vector2(0.5f, 0);
+            button.Offset = new Vector2(0, y);
+            button.Size = new Vector2(width, main ? 84 : 66);
             button.Text = text;
-            button.FontSize = 34;
+            button.FontSize = main ? 36 : 28;
             button.Color = color;
             button.OnClick = new UiAction(controller, method);
+            y += button.Size.Y + 16;
         }
 
         menu.SetActive(false);
-        return menu;
+        return (menu, card.SceneObject, level);
+    }
+
+    /// <summary>Three gold stars over the level's name, the middle one raised and larger.</summary>
+    private static void Stars(SceneObject card)
+    {
+        var stars = new (float X, float Y, float Size, float Turn)[] { (-110, 138, 76, -12), (0, 120, 100, 0), (110, 138, 76, 12) };
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var star = card.AddChild($"Star{i}").AddComponent<Icon>();
+            star.Shape = IconShape.Star;
+            star.Anchor = new Vector2(0.5f, 0);
+            star.Offset = new Vector2(stars[i].X, stars[i].Y);
+            star.Size = new Vector2(stars[i].Size, stars[i].Size);
+            star.Rotation = stars[i].Turn;
+            star.Color = Color.FromHex(0xFFC928);
+        }
+    }
+
+    /// <summary>One large sign over the level's name (the cross of a lost level).</summary>
+    private static void Emblem(SceneObject card, IconShape shape, Color color)
+    {
+        var disc = card.AddChild("EmblemDisc").AddComponent<Icon>();
+        disc.Shape = IconShape.Circle;
+        disc.Anchor = new Vector2(0.5f, 0);
+        disc.Offset = new Vector2(0, 126);
+        disc.Size = new Vector2(96, 96);
+        disc.Color = Color.FromHex(0xFFE3E0);
+        var sign = card.AddChild("Emblem").AddComponent<Icon>();
+        sign.Shape = shape;
+        sign.Anchor = new Vector2(0.5f, 0);
+        sign.Offset = new Vector2(0, 126);
+        sign.Size = new Vector2(60, 60);
+        sign.Color = color;
     }
 
     private static Node Point(SceneBuilder b, string name, Vector3 at)

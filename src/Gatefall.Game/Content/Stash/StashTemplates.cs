@@ -109,7 +109,7 @@ internal sealed class StashTemplates
         creature._skinnedMeshes = [torso];
         creature._originalMaterial = torso.Material;
         creature._glowMaterial = friendly ? p.BlueGlow : p.RedGlow;
-        creature._healthBar = HealthBar(root, friendly, (1.75f * s) + 0.1f, boss);
+        creature._healthBar = HealthBar(root, friendly, boss ? (1.8f * s) + 0.25f : (1.75f * s) + 0.1f, boss);
 
         // Last, once the model is there: the animator finds the nodes of its first state when it gets its controller.
         animator.Controller = boss ? anims.Boss : anims.Fighter;
@@ -121,8 +121,10 @@ internal sealed class StashTemplates
         var holder = root.AddChild("HealthBar", new Vector3(0, height, 0));
         var bar = holder.AddComponent<HealthBar>();
         var visible = holder.AddChild("Bar");
-        visible.SetActive(false);
-        var size = boss ? new Vector2(120, 16) : new Vector2(64, 10);
+
+        // A fighter's bar appears at its first hit; a boss shows what it has left from the start.
+        visible.SetActive(boss);
+        var size = boss ? new Vector2(150, 18) : new Vector2(70, 11);
         FillImage Fill(string name, Color color, int order)
         {
             var image = visible.AddChild(name).AddComponent<FillImage>();
