@@ -99,14 +99,15 @@ internal static class StressScene
         coins.Anchor = new Vector2(0f, 0.5f);
         coins.Pivot = new Vector2(0f, 0.5f);
         coins.Offset = new Vector2(74, 0);
-        coins.Size = new Vector2(160, 60);
+        coins.Size = new Vector2(110, 60);
         coins.Alignment = TextAlignment.Left;
         coins.Text = "1,250";
         coins.FontSize = 36;
         coins.Outline = true;
 
         var title = bar.SceneObject.AddChild("Title").AddComponent<Label>();
-        title.Size = new Vector2(200, 60);
+        title.Offset = new Vector2(50, 0);
+        title.Size = new Vector2(180, 60);
         title.Text = $"{units} units";
         title.FontSize = 34;
         title.Outline = true;
