@@ -93,13 +93,23 @@ public sealed class TargetingTests
     }
 
     [Theory]
-    [InlineData(1, 40, 1f)]
-    [InlineData(2, 300, 1f)]
-    [InlineData(3, 300, 0.5f)]
-    [InlineData(4, 1000, 2f)]
-    [InlineData(5, 2000, 0.25f)]
-    public void The_grid_finds_exactly_what_the_plain_scan_finds(int seed, int units, float spacing)
+    [InlineData(1, 40, 1f, 0f, 50)]
+    [InlineData(2, 300, 1f, 0f, 50)]
+    [InlineData(3, 300, 0.5f, 0f, 50)]
+    [InlineData(4, 1000, 2f, 0f, 50)]
+    [InlineData(5, 2000, 0.25f, 0f, 50)]
+    [InlineData(6, 3000, 0.05f, 3.6f, 50)]
+    [InlineData(7, 3000, 0.1f, 3.6f, 50)]
+    [InlineData(8, 2000, 0.3f, 1f, 50)]
+    [InlineData(9, 3000, 0.05f, 3.6f, 3)]
+    [InlineData(10, 3000, 0.1f, 3.6f, 1)]
+    [InlineData(11, 2000, 0.25f, 3.6f, 5)]
+    public void The_grid_finds_exactly_what_the_plain_scan_finds(int seed, int units, float spacing, float cellHint, int enemyPercent)
     {
+        // A cell hint of 0 sizes the grid by the widest range asked; a fixed one packs the crowd
+        // into many units per cell, as a jam of a real battle does, so most answers come from the
+        // first small squares searched (ranges then reach up to the hint). A thin enemy side puts the nearest enemy one or a few
+        // squares out, where an early stop would go wrong first.
         // Lattice positions make many exact ties; some units are gone, a few are far off or not finite.
         var random = new GameRandom(seed);
         var search = new TargetSearch();
@@ -109,7 +119,8 @@ public sealed class TargetingTests
         for (var i = 0; i < units; i++)
         {
             var p = new Vector3(random.Range(-12, 13) * spacing, random.Range(0, 2) * spacing, random.Range(-40, 41) * spacing);
-            var roll = random.Range(0, 100);
+            // (Far-off units would stretch the grid into one huge cell; the packed rows leave them out.)
+            var roll = cellHint > 0f ? 100 : random.Range(0, 100);
             if (roll == 0)
             {
                 p = new Vector3(float.NaN, 0, 0);
@@ -119,13 +130,13 @@ public sealed class TargetingTests
                 p = new Vector3(1e7f, 0, -1e7f);
             }
 
-            search.Set(i, p, enemy: random.Range(0, 2) == 0, exists: random.Range(0, 10) != 0);
+            search.Set(i, p, enemy: random.Range(0, 100) < enemyPercent, exists: random.Range(0, 10) != 0);
             ranges[i] = random.Range(0, 6) switch
             {
                 0 => 0f,
                 1 => float.PositiveInfinity,
                 2 => 100f,
-                _ => 3f * random.Range(1, 5) * spacing * 0.5f,
+                _ => cellHint > 0f ? random.Range(0.1f, 1f) * cellHint : 3f * random.Range(1, 5) * spacing * 0.5f,
             };
             if (float.IsFinite(ranges[i]))
             {
@@ -136,7 +147,7 @@ public sealed class TargetingTests
         for (var i = 0; i < units; i++)
         {
             var expected = search.NearestLinear(i, ranges[i], out var expectedDistance);
-            var actual = search.NearestGrid(i, ranges[i], largest, out var actualDistance);
+            var actual = search.NearestGrid(i, ranges[i], cellHint > 0f ? cellHint : largest, out var actualDistance);
             Assert.Equal(expected, actual);
             if (expected >= 0)
             {

@@ -12,6 +12,7 @@ internal sealed class TargetSearch
 {
     // A cell count far above the unit count would only cost memory; past this the cells grow.
     private const int MaxCellsPerUnit = 4;
+    private const float CellsPerRange = 12f;
 
     private Vector3[] positions = new Vector3[64];
     private bool[] isEnemy = new bool[64];
@@ -105,21 +106,35 @@ internal sealed class TargetSearch
         // d is never below |dx| or |dz| by more than rounding, so a small pad keeps every unit
         // within the range inside the scanned cells.
         var reach = (range * 1.0001f) + 1e-3f;
-        var x0 = Math.Max(0, CellOf(p.X - reach, originX));
-        var x1 = Math.Min(width - 1, CellOf(p.X + reach, originX));
-        var z0 = Math.Max(0, CellOf(p.Z - reach, originZ));
-        var z1 = Math.Min(height - 1, CellOf(p.Z + reach, originZ));
         var offset = side * cellsPerSide;
-        for (var cz = z0; cz <= z1; cz++)
+        var slack = 1e-3f + (1e-6f * (MathF.Abs(p.X) + MathF.Abs(p.Z)));
+
+        // Growing squares round the unit, the last one the whole range: once the best so far is
+        // nearer than the edge of the square searched, nobody outside can come closer or tie, so
+        // the answer is already the plain scan's (the best is a minimum over (distance, later
+        // unit), which does not depend on the order the cells are seen in, nor on seeing a cell twice).
+        for (var half = cellSize; ; half *= 2f)
         {
-            var row = offset + (cz * width);
-            for (var cx = x0; cx <= x1; cx++)
+            var last = half >= reach;
+            var r = last ? reach : half;
+            var x0 = Math.Max(0, CellOf(p.X - r, originX));
+            var x1 = Math.Min(width - 1, CellOf(p.X + r, originX));
+            var z0 = Math.Max(0, CellOf(p.Z - r, originZ));
+            var z1 = Math.Min(height - 1, CellOf(p.Z + r, originZ));
+            for (var cz = z0; cz <= z1; cz++)
             {
-                var cell = row + cx;
-                for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
+                // The cells of one row lie side by side, so a row of the square is one run.
+                var row = offset + (cz * width);
+                var end = cellStart[row + x1 + 1];
+                for (var k = cellStart[row + x0]; k < end; k++)
                 {
                     Consider(p, cellEntries[k], ref best, ref bestIndex);
                 }
+            }
+
+            if (last || (best * 1.0001f) + slack < half)
+            {
+                break;
             }
         }
 
@@ -181,7 +196,10 @@ internal sealed class TargetSearch
 
         var spanX = maxX - minX;
         var spanZ = maxZ - minZ;
-        cellSize = float.IsFinite(cellHint) && cellHint > 0.25f ? cellHint : 0.25f;
+        // Cells a fraction of the widest range: in a packed crowd the nearest enemy is in the first
+        // small square searched; with nobody near, a row of empty cells still costs one step.
+        var hint = cellHint / CellsPerRange;
+        cellSize = float.IsFinite(hint) && hint > 0.25f ? hint : 0.25f;
         var maxCells = (long)Math.Max(16, placed * MaxCellsPerUnit);
         while (((long)(spanX / cellSize) + 1) * ((long)(spanZ / cellSize) + 1) > maxCells)
         {
