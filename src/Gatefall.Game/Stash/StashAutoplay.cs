@@ -15,6 +15,10 @@ public sealed class StashAutoplay : IPointerScript
     private const int DragFrames = 12;
     private const int PauseFrames = 45;
 
+    /// <summary>Seconds from the drop to the copying, and how far from its centre the zone copies.</summary>
+    private const float CloneLead = 1.3f;
+    private const float CloneReach = 1.4f;
+
     private readonly Queue<PointerSample> planned = new();
     private int pause = 30;
     private int next;
@@ -53,10 +57,12 @@ public sealed class StashAutoplay : IPointerScript
             return false;
         }
 
+        // A multiplier with a crowd to copy goes first; the fighters take turns.
         var platforms = stash._platforms;
-        for (var k = 0; k < platforms.Length; k++)
+        var order = Enumerable.Range(0, platforms.Length).Select(k => (next + k) % platforms.Length)
+            .OrderBy(i => platforms[i]._currentFigure?.SpawnType() == true ? 0 : 1);
+        foreach (var i in order)
         {
-            var i = (next + k) % platforms.Length;
             if (platforms[i]._currentFigure is not { } figure || !Pickable(figure) || Target(engine, figure, drag) is not { } target)
             {
                 continue;
@@ -93,16 +99,32 @@ public sealed class StashAutoplay : IPointerScript
             return zone.Node.Position + new Vector3(0, 0.05f, 0.5f * ((side % 3) - 1));
         }
 
-        // The multiplier pays off only over a crowd of the player's own fighters.
-        var crowd = engine.FindScripts<FrandlyCreature>().Where(c => !c._isItBoss && !c._doesUnitDie).Select(c => c.Node.Position).ToList();
-        if (crowd.Count < 3)
+        // The multiplier pays off where the player's fighters will stand together when it goes off
+        // (about a second after the drop), with few enemies among them to be copied too.
+        var friends = Fighters<FrandlyCreature>(engine);
+        var foes = Fighters<Enemy>(engine);
+        var best = 0;
+        Vector3? spot = null;
+        foreach (var f in friends)
         {
-            return null;
+            var near = friends.Where(o => Vector3.Distance(o, f) <= CloneReach).ToList();
+            var score = near.Count - foes.Count(o => Vector3.Distance(o, f) <= CloneReach);
+            if (score > best && near.Count >= 2)
+            {
+                best = score;
+                var center = near.Aggregate(Vector3.Zero, (a, b) => a + b) / near.Count;
+                spot = new Vector3(center.X, 0, center.Z);
+            }
         }
 
-        var center = crowd.Aggregate(Vector3.Zero, (a, b) => a + b) / crowd.Count;
-        return new Vector3(center.X, 0, center.Z);
+        return spot;
     }
+
+    /// <summary>Where the living fighters of a side will be when a multiplier dropped now copies them.</summary>
+    private static List<Vector3> Fighters<T>(EngineContext engine)
+        where T : Creature =>
+        [.. engine.FindScripts<T>().Where(c => !c._isItBoss && !c._doesUnitDie)
+            .Select(c => c.Node.Position + ((c._navMeshAgent?.Velocity ?? Vector3.Zero) * CloneLead))];
 
     private void Drag(Vector2 from, Vector2 to)
     {

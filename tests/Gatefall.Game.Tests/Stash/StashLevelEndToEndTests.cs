@@ -50,6 +50,61 @@ public sealed class StashLevelEndToEndTests
         GameEvents.Clear();
     }
 
+    [Fact]
+    public void Level_one_left_alone_is_lost_and_try_again_through_the_pointer_starts_it_afresh()
+    {
+        GameEvents.Clear();
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 3 }, new GameLaunchOptions { Scene = "Level_1" });
+        var host = new HeadlessHost(engine);
+        host.Run(1);
+        var level = engine.FindScript<LevelController>()!;
+
+        host.Run(ThreeMinutes * 2, e => level._winMenu!.ActiveSelf || level._loseMenu!.ActiveSelf);
+
+        Assert.True(level._loseMenu!.ActiveSelf, "Level 1 was not lost within six minutes of doing nothing.");
+        Assert.False(level._winMenu!.ActiveSelf);
+        Assert.DoesNotContain(engine.FindScripts<OurBoss>(), b => !b._doesUnitDie);
+        Assert.NotEqual("8", level._text!.Text);
+
+        Click(engine, host, level._loseMenu, nameof(LevelController.RestartLevel));
+
+        var again = engine.FindScript<LevelController>()!;
+        Assert.NotSame(level, again);
+        Assert.Equal("Level_1", engine.Scenes.Active?.Name);
+        Assert.Equal("8", again._text!.Text);
+        Assert.False(again._loseMenu!.ActiveSelf);
+        Assert.Equal(0, engine.Log.ErrorCount);
+        GameEvents.Clear();
+    }
+
+    [Fact]
+    public void Next_level_after_the_last_level_goes_back_to_the_first()
+    {
+        GameEvents.Clear();
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 2 }, new GameLaunchOptions { Scene = "Level_3" });
+        var host = new HeadlessHost(engine);
+        host.Run(1);
+        engine.FindScript<Boss>()!.GetDamage(int.MaxValue);
+        host.Run(2);
+
+        Click(engine, host, engine.FindScript<LevelController>()!._winMenu!, nameof(LevelController.LoadNextLevel));
+
+        Assert.Equal("Level_1", engine.Scenes.Active?.Name);
+        Assert.Equal(0, engine.Log.ErrorCount);
+        GameEvents.Clear();
+    }
+
+    /// <summary>A press and a release on a pop-up's button, through the pointer as a finger would.</summary>
+    private static void Click(EngineContext engine, HeadlessHost host, SceneObject menu, string method)
+    {
+        var button = menu.GetComponentsInChildren<Button>().Single(b => b.OnClick.Method == method);
+        var at = engine.Ui.GetScreenRect(button)!.Value.Center;
+        host.Pointer = new ScriptedPointer()
+            .At(engine.Time.FrameCount + 1, new PointerSample(true, true, false, at))
+            .At(engine.Time.FrameCount + 2, new PointerSample(false, false, true, at));
+        host.Run(4);
+    }
+
     [Theory]
     [InlineData("Level_2")]
     [InlineData("Level_3")]

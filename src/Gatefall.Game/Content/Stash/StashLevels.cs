@@ -30,7 +30,7 @@ internal sealed record StashLevel(
 
 internal static class StashLevels
 {
-    public const int MultiplierPrice = 5;
+    public const int MultiplierPrice = 4;
 
     public static readonly StashLevel[] All =
     [
@@ -39,19 +39,19 @@ internal static class StashLevels
             Queue: [FigureKind.Brute, FigureKind.Runner, FigureKind.Knight],
             Enemies: [EnemyKind.Goblin],
             Delays: [4f, 5f, 6f],
-            EnemyBossHealth: 60, OurBossHealth: 80),
+            EnemyBossHealth: 50, OurBossHealth: 60),
         new("2", Gold: 10,
             Stash: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Multiplier],
             Queue: [FigureKind.Knight, FigureKind.Runner, FigureKind.Brute, FigureKind.Knight],
             Enemies: [EnemyKind.Goblin, EnemyKind.Goblin, EnemyKind.Ogre],
             Delays: [4.5f, 5.5f, 6.5f],
-            EnemyBossHealth: 80, OurBossHealth: 100),
+            EnemyBossHealth: 110, OurBossHealth: 100),
         new("3", Gold: 12,
             Stash: [FigureKind.Runner, FigureKind.Knight, FigureKind.Brute, FigureKind.Multiplier],
             Queue: [FigureKind.Knight, FigureKind.Brute, FigureKind.Runner, FigureKind.Knight, FigureKind.Multiplier],
             Enemies: [EnemyKind.Goblin, EnemyKind.Goblin, EnemyKind.Ogre],
             Delays: [4f, 5f, 6f],
-            EnemyBossHealth: 125, OurBossHealth: 110),
+            EnemyBossHealth: 140, OurBossHealth: 110),
     ];
 
     public static FighterStats Of(FigureKind kind) => kind switch
@@ -64,7 +64,7 @@ internal static class StashLevels
     public static FighterStats Of(EnemyKind kind) => kind switch
     {
         EnemyKind.Ogre => new("Ogre", Health: 26, Damage: 4, Speed: 1.4f, Price: 0, Reward: 5, new(false, Headgear.Horns, Weapon.Club, 1.5f)),
-        _ => new("Goblin", Health: 8, Damage: 2, Speed: 2f, Price: 0, Reward: 2, new(false, Headgear.Horns, Weapon.Dagger, 1.05f)),
+        _ => new("Goblin", Health: 8, Damage: 2, Speed: 2f, Price: 0, Reward: 3, new(false, Headgear.Horns, Weapon.Dagger, 1.05f)),
     };
 
     public static FighterStats OurBoss(StashLevel level) =>
