@@ -51,17 +51,58 @@ public class GateContentTests
             }
         }
 
+        // Its text is laid out in pixels: it must grow and vanish with the tile, not hang in the air.
+        figure.EQ!.GetChild(GateKinds.Multiply).SceneObject.SetActive(true);
+        var symbol = figure.EQ.GetChild(GateKinds.Multiply).SceneObject.GetComponentInChildren<Label>()!;
         Frames(2);
+        var restingFont = symbol.FontSize;
         figure.animator!.SetBool("Up", true);
         Frames(20);
         Assert.True(model.LocalScale.X > 1.1f);
+        Assert.True(symbol.FontSize > restingFont * 1.1f);
         figure.animator.SetBool("Up", false);
         Frames(20);
         Assert.True(model.LocalScale.X < 1.01f);
+        Assert.Equal(restingFont, symbol.FontSize, 0.5f);
         figure.animator.SetBool("Up", true);
         figure.animator.SetBool("Fly", true);
         Frames(30);
         Assert.True(model.LocalScale.X < 0.1f);
+        Assert.False(symbol.IsShown);
+    }
+
+    [Theory]
+    [InlineData(GateKinds.Multiply, 4, "x4")]
+    [InlineData(GateKinds.Plus, 13, "+20")]
+    [InlineData(GateKinds.Arrow, 11, "")]
+    public void The_drag_preview_wears_the_held_figures_colour_and_label(int kind, int number, string text)
+    {
+        var engine = new EngineContext();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                engine.Tick(1f / 60f, default);
+            }
+        }
+
+        // One figure waits, the other is held: the preview must follow the held one.
+        var waiting = engine.Instantiate(GateContent.FigureTemplate(palette), Vector3.Zero, Quaternion.Identity).GetComponent<FigureController>()!;
+        waiting.EQtype = GateKinds.Plus;
+        waiting.numberType = 3;
+        var held = engine.Instantiate(GateContent.FigureTemplate(palette), new Vector3(3f, 0f, 0f), Quaternion.Identity).GetComponent<FigureController>()!;
+        held.EQtype = kind;
+        held.numberType = number;
+        Frames(1);
+        held.animator!.SetBool("Up", true);
+        var preview = engine.Instantiate(GateContent.PreviewTemplate(palette), new Vector3(0f, -10f, 0f), Quaternion.Identity);
+        Frames(2);
+
+        Assert.Equal(text, preview.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(GatePalette.Ink[kind], preview.GetComponentInChildren<Label>()!.Color);
+        Assert.Same(palette.GhostFrame[kind], preview.Node.Find("PostL")!.SceneObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(palette.GhostPane[kind], preview.Node.Find("Ring")!.SceneObject.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal(kind == GateKinds.Arrow, preview.Node.Find("Arrow")!.SceneObject.ActiveSelf);
     }
 
     [Theory]

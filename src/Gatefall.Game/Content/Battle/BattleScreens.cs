@@ -52,51 +52,99 @@ internal static class BattleScreens
         moneyText.Outline = true;
         moneyText.Text = "0";
 
-        var win = Card(b, "Win Screen", "VICTORY", "The enemy castle has fallen!", "CONTINUE", Color.FromHex(0x3D8BFF), driver);
-        var lose = Card(b, "Lose Screen", "DEFEAT", "Your castle has fallen.", "TRY AGAIN", Color.FromHex(0xE8383D), driver);
+        var win = Card(b, "Win Screen", "VICTORY", " COMPLETE!", "CONTINUE", Color.FromHex(0x3D8BFF), Color.FromHex(0x2361C9), driver, levelText, won: true);
+        var lose = Card(b, "Lose Screen", "DEFEAT", " FAILED", "TRY AGAIN", Color.FromHex(0xE8383D), Color.FromHex(0xA81E27), driver, levelText, won: false);
         return new Screens(game, win, lose, levelText, moneyText);
     }
 
-    private static SceneObject Card(SceneBuilder b, string name, string title, string line, string action, Color accent, ECSGameController driver)
+    /// <summary>Height of a result card; its coin line sits at <see cref="CoinsTop"/> from the card's top.</summary>
+    public const float CardHeight = 470f;
+
+    public const float CoinsTop = 286f;
+
+    // A card with a ribbon across its top edge, a row of stars (lit by how the castle held on a
+    // win, all grey on a loss), the level line, the coins (added by ResultCoins) and the button.
+    private static SceneObject Card(SceneBuilder b, string name, string title, string levelSuffix, string action, Color accent, Color accentDark, ECSGameController driver, Label levelText, bool won)
     {
         var screen = b.Create(name);
         var dim = screen.AddComponent<Panel>();
         dim.Stretch = true;
-        dim.Color = new Color(0, 0, 0, 0.55f);
+        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.6f);
         dim.CornerRadius = 0f;
         dim.Order = 10;
 
         var card = screen.AddChild("Card").AddComponent<Panel>();
-        card.Size = new Vector2(420, 360);
+        card.Size = new Vector2(420, CardHeight);
+        card.Offset = new Vector2(0, 20);
         card.Color = new Color(0.97f, 0.96f, 0.92f);
         card.BorderColor = accent;
         card.BorderWidth = 6;
-        card.CornerRadius = 0.12f;
+        card.CornerRadius = 0.1f;
+        var o = card.SceneObject;
 
-        var heading = card.SceneObject.AddChild("Title").AddComponent<Label>();
-        heading.Anchor = new Vector2(0.5f, 0f);
-        heading.Offset = new Vector2(0, 80);
-        heading.Size = new Vector2(380, 80);
-        heading.FontSize = 64;
-        heading.Color = accent;
+        // The ribbon's folded ends peek out below it on both sides.
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var tail = o.AddChild(side < 0 ? "RibbonTailL" : "RibbonTailR").AddComponent<Panel>();
+            tail.Anchor = new Vector2(0.5f, 0f);
+            tail.Offset = new Vector2(side * 215, 14);
+            tail.Size = new Vector2(70, 64);
+            tail.Color = accentDark;
+            tail.CornerRadius = 0.15f;
+            tail.RaycastTarget = false;
+        }
+
+        var ribbon = o.AddChild("Ribbon").AddComponent<Panel>();
+        ribbon.Anchor = new Vector2(0.5f, 0f);
+        ribbon.Offset = new Vector2(0, 0);
+        ribbon.Size = new Vector2(400, 88);
+        ribbon.Color = accent;
+        ribbon.BorderColor = accentDark;
+        ribbon.BorderWidth = 4;
+        ribbon.CornerRadius = 0.3f;
+        ribbon.RaycastTarget = false;
+        var heading = ribbon.SceneObject.AddChild("Title").AddComponent<Label>();
+        heading.Stretch = true;
+        heading.FontSize = 62;
+        heading.Color = Color.White;
         heading.Outline = true;
-        heading.OutlineColor = new Color(0.1f, 0.1f, 0.15f);
+        heading.OutlineColor = new Color(0.08f, 0.08f, 0.14f);
         heading.Text = title;
 
-        var text = card.SceneObject.AddChild("Line").AddComponent<Label>();
-        text.Anchor = new Vector2(0.5f, 0f);
-        text.Offset = new Vector2(0, 160);
-        text.Size = new Vector2(380, 40);
-        text.FontSize = 26;
-        text.Color = new Color(0.2f, 0.22f, 0.28f);
-        text.Text = line;
+        var stars = new Icon[3];
+        for (var i = 0; i < stars.Length; i++)
+        {
+            var middle = i == 1;
+            var star = o.AddChild($"Star{i + 1}").AddComponent<Icon>();
+            star.Shape = IconShape.Star;
+            star.Anchor = new Vector2(0.5f, 0f);
+            star.Offset = new Vector2((i - 1) * 104, middle ? 128 : 146);
+            star.Size = middle ? new Vector2(104, 104) : new Vector2(80, 80);
+            star.Rotation = (i - 1) * 12f;
+            star.Color = Color.FromHex(0xC9C4B8);
+            stars[i] = star;
+        }
 
-        var button = card.SceneObject.AddChild("Button").AddComponent<Button>();
+        var line = o.AddChild("Level Line").AddComponent<Label>();
+        line.Anchor = new Vector2(0.5f, 0f);
+        line.Offset = new Vector2(0, 226);
+        line.Size = new Vector2(380, 40);
+        line.FontSize = 30;
+        line.Color = won ? Color.FromHex(0x2A3350) : accentDark;
+        line.Text = "LEVEL 1" + levelSuffix;
+
+        var starsScript = o.AddComponent<ResultStars>();
+        starsScript.stars = stars;
+        starsScript.levelSource = levelText;
+        starsScript.levelLine = line;
+        starsScript.suffix = levelSuffix;
+
+        var button = o.AddChild("Button").AddComponent<Button>();
         button.Anchor = new Vector2(0.5f, 1f);
-        button.Offset = new Vector2(0, -70);
-        button.Size = new Vector2(260, 74);
-        button.FontSize = 34;
-        button.Color = accent;
+        button.Offset = new Vector2(0, -68);
+        button.Size = new Vector2(280, 80);
+        button.FontSize = 36;
+        button.Color = won ? Color.FromHex(0x35C759) : accent;
         button.Text = action;
         button.OnClick = new UiAction(driver, nameof(ECSGameController.LoadMenu));
 

@@ -26,6 +26,12 @@ public static class GateContent
     /// <summary>Where a figure's symbol ends and its number begins, left of the middle: numbers are the wider part.</summary>
     private const float SymbolJoint = -0.12f;
 
+    /// <summary>Font of a figure's symbol and number; "+20" still fits on its tile.</summary>
+    private const float FigureFontSize = 46f;
+
+    /// <summary>How much bigger than the pad a figure's tile is drawn.</summary>
+    private const float FaceScale = 1.25f;
+
     /// <summary>Half the gate's width across the lane.</summary>
     public const float DefaultGateRadius = 1.6f;
 
@@ -144,8 +150,8 @@ public static class GateContent
         var root = new SceneObject("GateFigure") { Layer = layer };
         var figure = root.AddComponent<FigureController>();
         var pick = root.AddComponent<BoxCollider>();
-        pick.Size = new Vector3(1.8f, 1.6f, 1.8f);
-        pick.Center = new Vector3(0f, 0.6f, 0f);
+        pick.Size = new Vector3(2.1f, 1.8f, 2f);
+        pick.Center = new Vector3(0f, 0.7f, 0f);
         figure.boxCollider = pick;
         var animator = root.AddComponent<Animator>();
         animator.Controller = FigureAnimations.Controller;
@@ -153,9 +159,12 @@ public static class GateContent
 
         // Clips move and scale the model; the tilt sits one level down so they never undo it.
         var model = root.AddChild(FigureAnimations.Model);
-        var face = model.AddChild("Face", new Vector3(0f, 0.78f, 0f));
+        var face = model.AddChild("Face", new Vector3(0f, 0.9f, 0f));
         face.Node.LocalEulerAngles = new Vector3(tilt, 0f, 0f);
-        Part(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.08f, 0f), new Vector3(0.5f, 0.16f, 0.5f));
+
+        // Big enough to read and to take a thumb: the tile is wider than its pad.
+        face.Node.LocalScale = new Vector3(FaceScale);
+        Part(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f));
         Part(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.5f, 1.5f, 0.14f));
         Part(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.38f, 1.38f, 0.12f));
 
@@ -174,7 +183,7 @@ public static class GateContent
             }
             else
             {
-                FigureText(symbol, "Symbol", symbols[kind], symbolAt + new Vector3(0f, 0f, -0.04f), 42f, TextAlignment.Right);
+                FigureText(symbol, "Symbol", symbols[kind], symbolAt + new Vector3(0f, 0f, -0.04f), FigureFontSize, TextAlignment.Right);
             }
 
             symbol.SetActive(false);
@@ -187,7 +196,7 @@ public static class GateContent
             var child = number.AddChild($"Number{n}");
             if (shown.Length > 0)
             {
-                FigureText(child, "Digits", shown, Vector3.Zero, 42f, TextAlignment.Left);
+                FigureText(child, "Digits", shown, Vector3.Zero, FigureFontSize, TextAlignment.Left);
             }
 
             child.SetActive(false);
@@ -195,6 +204,9 @@ public static class GateContent
 
         figure.EQ = eq.Node;
         figure.number = number.Node;
+        var labels = root.AddComponent<FigureLabelScale>();
+        labels.model = model.Node;
+        labels.labels = [.. face.GetComponentsInChildren<Label>(includeInactive: true)];
         return root;
     }
 
@@ -207,19 +219,51 @@ public static class GateContent
         _ => n.ToString(CultureInfo.InvariantCulture),
     };
 
-    /// <summary>The drag preview: a pale gate outline where the gate will stand, with a ring on the ground.</summary>
+    /// <summary>
+    /// The drag preview: a see-through gate where the gate will stand, with a ring on the ground,
+    /// dressed in the held figure's colour and label once it starts.
+    /// </summary>
     public static SceneObject PreviewTemplate(GatePalette palette, float radius = DefaultGateRadius)
     {
         var root = new SceneObject("FlyGate");
+        var look = root.AddComponent<PreviewLook>();
+        look.frame = palette.GhostFrame;
+        look.pane = palette.GhostPane;
+        look.ink = GatePalette.Ink;
         const float height = 2.1f;
+        var frame = new List<MeshRenderer>();
         foreach (var side in new[] { -1f, 1f })
         {
-            Part(root, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.Ghost,
-                new Vector3(side * radius, height * 0.5f, 0f), new Vector3(0.2f, height, 0.2f)).CastShadows = false;
+            frame.Add(Part(root, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.Ghost,
+                new Vector3(side * radius, height * 0.5f, 0f), new Vector3(0.2f, height, 0.2f)));
         }
 
-        Part(root, "Beam", PrimitiveMesh.Cube, palette.Ghost, new Vector3(0f, height, 0f), new Vector3(2f * radius, 0.16f, 0.16f)).CastShadows = false;
-        Part(root, "Ring", PrimitiveMesh.Cylinder, palette.GhostRing, new Vector3(0f, 0.03f, 0f), new Vector3(2f * radius, 0.04f, 1.2f)).CastShadows = false;
+        frame.Add(Part(root, "Beam", PrimitiveMesh.Cube, palette.Ghost, new Vector3(0f, height, 0f), new Vector3(2f * radius, 0.16f, 0.16f)));
+        var pane = Part(root, "Pane", PrimitiveMesh.Cube, palette.NeutralPane, new Vector3(0f, height * 0.5f, 0f), new Vector3(2f * radius, height - 0.1f, 0.04f));
+        var ring = Part(root, "Ring", PrimitiveMesh.Cylinder, palette.GhostRing, new Vector3(0f, 0.03f, 0f), new Vector3(2f * radius, 0.04f, 1.2f));
+        foreach (var part in frame.Append(pane).Append(ring))
+        {
+            part.CastShadows = false;
+        }
+
+        look.frameParts = [.. frame];
+        look.paneParts = [pane, ring];
+
+        var arrow = root.AddChild("Arrow");
+        Part(arrow, "Head", PrimitiveMesh.Cone, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f)).CastShadows = false;
+        Part(arrow, "Shaft", PrimitiveMesh.Cube, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f)).CastShadows = false;
+        arrow.SetActive(false);
+        look.arrow = arrow;
+
+        // Where the gate's own label will be, so the player reads what is about to stand there.
+        var text = root.AddChild("Label", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Label>();
+        text.WorldSpace = true;
+        text.FontSize = 52f;
+        text.Size = new Vector2(160f, 58f);
+        text.Offset = new Vector2(0f, -34f);
+        text.Outline = true;
+        text.RaycastTarget = false;
+        look.label = text;
         return root;
     }
 

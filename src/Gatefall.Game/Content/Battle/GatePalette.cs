@@ -30,7 +30,15 @@ public sealed class GatePalette
         Frame = [.. Ink.Select((c, k) => new Material($"GateFrame{k}", c))];
         Pane = [.. Ink.Select((c, k) => new Material($"GatePane{k}", c.WithAlpha(0.38f)) { Transparent = true, Emission = c.WithAlpha(0.25f) })];
         Plate = [.. PlateColours.Select((c, k) => new Material($"FigurePlate{k}", c))];
+        GhostFrame = [.. Ink.Select((c, k) => new Material($"GateGhostFrame{k}", c.WithAlpha(0.75f)) { Transparent = true, Emission = c.WithAlpha(0.45f) })];
+        GhostPane = [.. Ink.Select((c, k) => new Material($"GateGhostPane{k}", c.WithAlpha(0.3f)) { Transparent = true, Emission = c.WithAlpha(0.35f) })];
     }
+
+    /// <summary>The drag preview's frame by gate kind: the gate's colour, see-through.</summary>
+    public Material[] GhostFrame { get; }
+
+    /// <summary>The drag preview's pane and ground ring by gate kind.</summary>
+    public Material[] GhostPane { get; }
 
     public Material[] Frame { get; }
 

@@ -35,7 +35,7 @@ public sealed class ResultCoins : SceneScript
     {
         var row = card.AddChild("Coins").AddComponent<Panel>();
         row.Anchor = new Vector2(0.5f, 0f);
-        row.Offset = new Vector2(0, 214);
+        row.Offset = new Vector2(0, BattleScreens.CoinsTop);
         row.Size = new Vector2(230, 56);
         row.Color = Color.FromHex(0x2A2230, 0.85f);
         row.CornerRadius = 0.5f;
