@@ -37,6 +37,9 @@ public static class BattleScene
 
     public const float CameraPitch = 50f;
 
+    /// <summary>Length of the glide to the battle framing.</summary>
+    public const float FramingDuration = 0.7f;
+
     /// <summary>The walkable lane, castle to castle.</summary>
     public static readonly NavRect Lane = new(-4.6f, -9.5f, 4.6f, 25.5f);
 
@@ -49,6 +52,7 @@ public static class BattleScene
         var ground = new List<MeshRenderer>();
         var lanes = new List<MeshRenderer>();
         var podium = new List<MeshRenderer>();
+        // The castles' and towers' stonework: the bright theme dresses all of it alike.
         var castles = new List<MeshRenderer>();
 
         var driver = b.Create("ECSGameController").AddComponent<ECSGameController>();
@@ -59,10 +63,10 @@ public static class BattleScene
 
         castles.AddRange(BuildCastle(b, p, enemy: false));
         castles.AddRange(BuildCastle(b, p, enemy: true));
-        BuildTower(b, p, new Vector3(-5.4f, 0, -3.6f), enemy: false, opens: true);
-        BuildTower(b, p, new Vector3(5.4f, 0, -3.6f), enemy: false, opens: false);
-        BuildTower(b, p, new Vector3(-5.4f, 0, 17.6f), enemy: true, opens: true);
-        BuildTower(b, p, new Vector3(5.4f, 0, 17.6f), enemy: true, opens: false);
+        castles.AddRange(BuildTower(b, p, new Vector3(-5.4f, 0, -3.6f), enemy: false, opens: true));
+        castles.AddRange(BuildTower(b, p, new Vector3(5.4f, 0, -3.6f), enemy: false, opens: false));
+        castles.AddRange(BuildTower(b, p, new Vector3(-5.4f, 0, 17.6f), enemy: true, opens: true));
+        castles.AddRange(BuildTower(b, p, new Vector3(5.4f, 0, 17.6f), enemy: true, opens: false));
 
         var units = b.Create("Units");
         var screens = BattleScreens.Build(b, p, driver);
@@ -117,6 +121,9 @@ public static class BattleScene
         camera.FieldOfView = 60f;
         camera.FarClip = 200f;
         camera.Background = p.Sky;
+        var tilt = eye.AddComponent<CameraTiltIn>();
+        tilt.fromPitch = Menu.MenuScene.CameraPitch;
+        tilt.duration = FramingDuration;
         return rig;
     }
 
@@ -231,12 +238,12 @@ public static class BattleScene
         return walls;
     }
 
-    private static void BuildTower(SceneBuilder b, BattlePalette p, Vector3 position, bool enemy, bool opens)
+    private static List<MeshRenderer> BuildTower(SceneBuilder b, BattlePalette p, Vector3 position, bool enemy, bool opens)
     {
         var tower = b.Create(enemy ? "Enemy Tower" : "Tower");
         tower.Node.Position = position;
         tower.Node.LocalEulerAngles = new Vector3(0, enemy ? 180f : 0f, 0);
-        CastleModels.Tower(p, tower, enemy);
+        var stone = CastleModels.Tower(p, tower, enemy);
         tower.AddComponent<ConvertToEntity>();
 
         // The level decides the interval and the wave size at start; these are only defaults.
@@ -247,5 +254,7 @@ public static class BattleScene
             animator.Controller = CastleModels.TowerController();
             tower.AddComponent<AnimatorProvider>().value = new AnimatorComponent { animator = animator };
         }
+
+        return stone;
     }
 }

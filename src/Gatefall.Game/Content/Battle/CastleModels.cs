@@ -30,7 +30,7 @@ internal static class CastleModels
         foreach (var (x, z) in new[] { (-2.6f, -1.2f), (2.6f, -1.2f), (-2.6f, 1f), (2.6f, 1f) })
         {
             walls.Add(BattleParts.Slots(model, "Tower", PrimitiveMesh.Cylinder, stone, new Vector3(x, 1.7f, z), new Vector3(1.2f, 3.4f, 1.2f)));
-            BattleParts.Mesh(model, "TowerTop", PrimitiveMesh.Cylinder, p.StoneDark, new Vector3(x, 3.5f, z), new Vector3(1.4f, 0.3f, 1.4f));
+            walls.Add(BattleParts.Slots(model, "TowerTop", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(x, 3.5f, z), new Vector3(1.4f, 0.3f, 1.4f)));
             BattleParts.Mesh(model, "Roof", PrimitiveMesh.Cone, p.Team(enemy), new Vector3(x, 4.3f, z), new Vector3(1.5f, 1.3f, 1.5f));
         }
 
@@ -43,17 +43,22 @@ internal static class CastleModels
     }
 
     /// <summary>A tower: a round stone body, a roof in the side's colour, a door the "Open" clip swings up.</summary>
-    public static void Tower(BattlePalette p, SceneObject root, bool enemy)
+    /// <returns>The stonework, which the bright theme dresses like the castles.</returns>
+    public static List<MeshRenderer> Tower(BattlePalette p, SceneObject root, bool enemy)
     {
         var model = BattleParts.Empty(root, Model);
-        BattleParts.Mesh(model, "Base", PrimitiveMesh.Cylinder, p.StoneDark, new Vector3(0, 0.15f, 0), new Vector3(1.9f, 0.3f, 1.9f));
-        BattleParts.Mesh(model, "Body", PrimitiveMesh.Cylinder, p.Stone, new Vector3(0, 1.3f, 0), new Vector3(1.5f, 2.4f, 1.5f));
-        BattleParts.Mesh(model, "Ring", PrimitiveMesh.Cylinder, p.StoneDark, new Vector3(0, 2.55f, 0), new Vector3(1.75f, 0.25f, 1.75f));
+        List<MeshRenderer> stone =
+        [
+            BattleParts.Slots(model, "Base", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 0.15f, 0), new Vector3(1.9f, 0.3f, 1.9f)),
+            BattleParts.Slots(model, "Body", PrimitiveMesh.Cylinder, [p.Stone, p.Stone], new Vector3(0, 1.3f, 0), new Vector3(1.5f, 2.4f, 1.5f)),
+            BattleParts.Slots(model, "Ring", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 2.55f, 0), new Vector3(1.75f, 0.25f, 1.75f)),
+        ];
         var roof = BattleParts.Empty(model, "Roof", new Vector3(0, 3.2f, 0));
         BattleParts.Mesh(roof, "Cone", PrimitiveMesh.Cone, p.Team(enemy), Vector3.Zero, new Vector3(1.9f, 1.3f, 1.9f));
         BattleParts.Mesh(roof, "Tip", PrimitiveMesh.Sphere, p.Gold, new Vector3(0, 0.72f, 0), new Vector3(0.22f));
         BattleParts.Mesh(model, "Door", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.7f, 0.74f), new Vector3(0.7f, 1f, 0.08f));
         BattleParts.Mesh(model, "Window", PrimitiveMesh.Cube, p.TeamLight(enemy), new Vector3(0, 1.9f, 0.74f), new Vector3(0.3f, 0.4f, 0.06f));
+        return stone;
     }
 
     /// <summary>Idle, and "Damage": the castle flinches and springs back, then idles again.</summary>

@@ -33,9 +33,12 @@ internal static class LevelScenery
         var random = new GameRandom(seed);
         if (look.Patch is not null)
         {
+            // The ground of the level's land (sand, snow, bog) is what tells the levels apart in
+            // the bright look too: the patch has no mesh of its own, so the theme keeps its colour.
             foreach (var side in new[] { -1f, 1f })
             {
-                Prop0(level, "Patch", PrimitiveMesh.Cube, look.Patch, new Vector3(side * 14.5f, 0.01f, 11f), new Vector3(19f, 0.02f, 56f));
+                var patch = level.AddChild("Patch", new Vector3(side * 14.5f, 0.01f, 11f));
+                BattleParts.Mesh(patch, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(19f, 0.02f, 56f));
             }
         }
 

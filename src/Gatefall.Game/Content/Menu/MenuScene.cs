@@ -12,6 +12,9 @@ namespace Gatefall.Game.Content.Menu;
 /// </summary>
 public static class MenuScene
 {
+    /// <summary>How far the menu camera looks down (degrees); the battle camera starts its tilt from here.</summary>
+    public const float CameraPitch = 25f;
+
     /// <summary>Per-level growth of the tower models (the speed and spawn-rate models are the same towers).</summary>
     public static readonly Vector3 SpeedScale = new(0.035f, 0.015f, 0.035f);
 
@@ -66,7 +69,7 @@ public static class MenuScene
         var player = b.Create("player");
         player.Node.Position = MenuController.MenuFraming;
         var eye = player.AddChild("MainCamera");
-        eye.Node.LocalEulerAngles = new Vector3(25, 0, 0);
+        eye.Node.LocalEulerAngles = new Vector3(CameraPitch, 0, 0);
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Background = p.Sky;
