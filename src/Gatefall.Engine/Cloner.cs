@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Gatefall.Engine;
@@ -10,23 +11,53 @@ namespace Gatefall.Engine;
 /// arrays and lists are copied element by element with the same rule; fields marked
 /// <see cref="TransientAttribute"/> keep the value a new instance starts with. Any other class
 /// (materials, meshes, clips) is a shared asset and is kept by reference.
+/// Each type gets its copying compiled once (a multiply gate may copy thousands of units in one
+/// pass): plain fields are assigned directly, everything else goes through the same rule as before.
 /// </summary>
 internal static class Cloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
     private static readonly ConcurrentDictionary<Type, bool> NeedsDeepCopyCache = new();
+    private static readonly ConcurrentDictionary<Type, Func<Component>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> FieldCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> BoxedCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<Array, Dictionary<object, object>, Array>> ArrayCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object, Dictionary<object, object>, object>> ListCopiers = new();
+
+    private static readonly MethodInfo CopyValueMethod =
+        typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static readonly MethodInfo CopyStructMethod =
+        typeof(Cloner).GetMethod(nameof(CopyStruct), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    private static readonly MethodInfo SetValueMethod =
+        typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
 
     public static SceneObject Clone(SceneObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
+        var (objects, components) = Count(source);
+        var map = new Dictionary<object, object>((2 * objects) + components, ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component From, Component To)>(components);
         var root = CopyTree(source, map, pairs);
         foreach (var (from, to) in pairs)
         {
-            CopyFields(from, to, map);
+            FieldCopiers.GetOrAdd(from.GetType(), CompileFieldCopier)(from, to, map);
         }
 
         return root;
+    }
+
+    private static (int Objects, int Components) Count(SceneObject source)
+    {
+        var (objects, components) = (1, source.Components.Count);
+        foreach (var child in source.Node.Children)
+        {
+            var (o, c) = Count(child.SceneObject);
+            objects += o;
+            components += c;
+        }
+
+        return (objects, components);
     }
 
     private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -40,8 +71,7 @@ internal static class Cloner
         map[source.Node] = copy.Node;
         foreach (var c in source.Components)
         {
-            var cc = (Component)(Activator.CreateInstance(c.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"{c.GetType().Name} cannot be created for a clone."));
+            var cc = Factories.GetOrAdd(c.GetType(), CompileFactory)();
             cc.SetEnabledSilently(c.Enabled);
             copy.AddComponent(cc);
             map[c] = cc;
@@ -57,6 +87,7 @@ internal static class Cloner
         return copy;
     }
 
+    /// <summary>Field by field through reflection: boxed structs whose fields cannot be written by compiled code.</summary>
     private static void CopyFields(object from, object to, Dictionary<object, object> map)
     {
         foreach (var field in FieldsOf(from.GetType()))
@@ -75,6 +106,8 @@ internal static class Cloner
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case string:
                 return value;
+            case Array array when array.GetType().IsSZArray:
+                return ArrayCopiers.GetOrAdd(array.GetType(), CompileArrayCopier)(array, map);
             case Array array:
                 {
                     var elementType = array.GetType().GetElementType()!;
@@ -101,31 +134,207 @@ internal static class Cloner
                 return value;
             }
 
-            // A boxed struct holding references: copy it, then remap its fields in the box.
-            var boxed = CopyBoxed(value);
-            CopyFields(value, boxed, map);
-            return boxed;
+            // A boxed struct holding references: a copy with its fields remapped, in a new box.
+            return BoxedCopiers.GetOrAdd(type, CompileBoxedCopier)(value, map);
         }
 
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var list = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var item in list)
-            {
-                copy.Add(CopyValue(item, map));
-            }
-
-            return copy;
+            return ListCopiers.GetOrAdd(type, CompileListCopier)(value, map);
         }
 
         return value;
+    }
+
+    /// <summary>A copy of a one-dimensional array: plain elements copied whole, the others each under the rules.</summary>
+    private static Func<Array, Dictionary<object, object>, Array> CompileArrayCopier(Type arrayType)
+    {
+        var element = arrayType.GetElementType()!;
+        if (!NeedsDeepCopy(element))
+        {
+            return static (array, _) => (Array)array.Clone();
+        }
+
+        var byStruct = element.IsValueType && Nullable.GetUnderlyingType(element) is null;
+        var method = typeof(Cloner).GetMethod(byStruct ? nameof(CopyStructArray) : nameof(CopyEachArray), BindingFlags.Static | BindingFlags.NonPublic)!;
+        return method.MakeGenericMethod(element).CreateDelegate<Func<Array, Dictionary<object, object>, Array>>();
+    }
+
+    private static Array CopyEachArray<T>(Array array, Dictionary<object, object> map)
+    {
+        var source = (T[])array;
+        var copy = new T[source.Length];
+        for (var i = 0; i < source.Length; i++)
+        {
+            copy[i] = (T)CopyValue(source[i], map)!;
+        }
+
+        return copy;
+    }
+
+    private static Array CopyStructArray<T>(Array array, Dictionary<object, object> map)
+        where T : struct
+    {
+        var source = (T[])array;
+        var copy = new T[source.Length];
+        for (var i = 0; i < source.Length; i++)
+        {
+            copy[i] = CopyStruct(source[i], map);
+        }
+
+        return copy;
+    }
+
+    /// <summary>A copy of a list with the same element rules as an array (a list of its own, sized to fit).</summary>
+    private static Func<object, Dictionary<object, object>, object> CompileListCopier(Type listType)
+    {
+        var element = listType.GetGenericArguments()[0];
+        var name = element.IsValueType && Nullable.GetUnderlyingType(element) is null
+            ? NeedsDeepCopy(element) ? nameof(CopyStructList) : nameof(CopyPlainList)
+            : nameof(CopyEachList);
+        var method = typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!;
+        return method.MakeGenericMethod(element).CreateDelegate<Func<object, Dictionary<object, object>, object>>();
+    }
+
+    private static object CopyPlainList<T>(object list, Dictionary<object, object> map)
+    {
+        _ = map;
+        var source = (List<T>)list;
+        var copy = new List<T>(source.Count);
+        copy.AddRange(source);
+        return copy;
+    }
+
+    private static object CopyStructList<T>(object list, Dictionary<object, object> map)
+        where T : struct
+    {
+        var source = (List<T>)list;
+        var copy = new List<T>(source.Count);
+        foreach (var item in source)
+        {
+            copy.Add(CopyStruct(item, map));
+        }
+
+        return copy;
+    }
+
+    private static object CopyEachList<T>(object list, Dictionary<object, object> map)
+    {
+        var source = (List<T>)list;
+        var copy = new List<T>(source.Count);
+        foreach (var item in source)
+        {
+            copy.Add((T)CopyValue(item, map)!);
+        }
+
+        return copy;
     }
 
     private static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     private static object CopyBoxed(object boxedStruct) => MemberwiseCloneMethod.Invoke(boxedStruct, null)!;
+
+    /// <summary>A struct holding references, copied with every field that needs it remapped (the rest as it was, transient fields included).</summary>
+    private static T CopyStruct<T>(T value, Dictionary<object, object> map)
+        where T : struct => StructCopier<T>.Copy(value, map);
+
+    private static class StructCopier<T>
+        where T : struct
+    {
+        public static readonly Func<T, Dictionary<object, object>, T> Copy = Compile();
+
+        private static Func<T, Dictionary<object, object>, T> Compile()
+        {
+            var value = Expression.Parameter(typeof(T), "value");
+            var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+            var fields = FieldsOf(typeof(T)).Where(f => !IsPlain(f.FieldType)).ToList();
+            if (fields.Any(f => f.IsInitOnly))
+            {
+                return static (v, m) =>
+                {
+                    object boxed = v;
+                    var copy = CopyBoxed(boxed);
+                    CopyFields(boxed, copy, m);
+                    return (T)copy;
+                };
+            }
+
+            var copy = Expression.Variable(typeof(T), "copy");
+            var body = new List<Expression> { Expression.Assign(copy, value) };
+            foreach (var f in fields)
+            {
+                body.Add(Expression.Assign(Expression.Field(copy, f), CopiedValue(Expression.Field(value, f), map)));
+            }
+
+            body.Add(copy);
+            return Expression.Lambda<Func<T, Dictionary<object, object>, T>>(Expression.Block([copy], body), value, map).Compile();
+        }
+    }
+
+    private static Func<Component> CompileFactory(Type type)
+    {
+        var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (constructor is null || type.IsAbstract)
+        {
+            return () => (Component)(Activator.CreateInstance(type, nonPublic: true)
+                ?? throw new InvalidOperationException($"{type.Name} cannot be created for a clone."));
+        }
+
+        return Expression.Lambda<Func<Component>>(Expression.New(constructor)).Compile();
+    }
+
+    /// <summary>
+    /// Copies every non-transient field of one component type onto a fresh instance: plain values
+    /// straight across, structs holding references through their own compiled copy, everything
+    /// else through <see cref="CopyValue"/> (which looks at the value's actual type, as before).
+    /// </summary>
+    private static Action<object, object, Dictionary<object, object>> CompileFieldCopier(Type type)
+    {
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var source = Expression.Variable(type, "source");
+        var target = Expression.Variable(type, "target");
+        var body = new List<Expression>
+        {
+            Expression.Assign(source, Expression.Convert(from, type)),
+            Expression.Assign(target, Expression.Convert(to, type)),
+        };
+        foreach (var f in FieldsOf(type))
+        {
+            var value = IsPlain(f.FieldType) ? Expression.Field(source, f) : CopiedValue(Expression.Field(source, f), map);
+            body.Add(f.IsInitOnly
+                ? Expression.Call(Expression.Constant(f), SetValueMethod, Expression.Convert(target, typeof(object)), Expression.Convert(value, typeof(object)))
+                : Expression.Assign(Expression.Field(target, f), value));
+        }
+
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([source, target], body), from, to, map).Compile();
+    }
+
+    private static Func<object, Dictionary<object, object>, object> CompileBoxedCopier(Type type)
+    {
+        var value = Expression.Parameter(typeof(object), "value");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var copy = Expression.Call(CopyStructMethod.MakeGenericMethod(type), Expression.Unbox(value, type), map);
+        return Expression.Lambda<Func<object, Dictionary<object, object>, object>>(Expression.Convert(copy, typeof(object)), value, map).Compile();
+    }
+
+    /// <summary>The copy of a field's value under the cloning rules.</summary>
+    private static Expression CopiedValue(Expression value, ParameterExpression map)
+    {
+        var type = value.Type;
+        if (type.IsValueType && Nullable.GetUnderlyingType(type) is null)
+        {
+            return Expression.Call(CopyStructMethod.MakeGenericMethod(type), value, map);
+        }
+
+        return Expression.Convert(Expression.Call(CopyValueMethod, Expression.Convert(value, typeof(object)), map), type);
+    }
+
+    /// <summary>Values copied by plain assignment: numbers, enums, strings and structs without references.</summary>
+    private static bool IsPlain(Type type) => type == typeof(string) || (type.IsValueType && !NeedsDeepCopy(type));
 
     private static bool NeedsDeepCopy(Type type) => NeedsDeepCopyCache.GetOrAdd(type, static t =>
     {
