@@ -68,6 +68,28 @@ public sealed class StashContentTests
     }
 
     [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_finger_on_a_figure_or_its_price_tag_carries_it_into_a_spawn_zone(int platform, bool onTheTag)
+    {
+        var (engine, host) = Start("Level_1", autoplay: false);
+        var level = engine.FindScript<LevelController>()!;
+        var figure = engine.FindScript<Game.Stash.Stash>()!._platforms[platform]._currentFigure!;
+        var gold = level._goldCount;
+        var friends = engine.FindScripts<FrandlyCreature>().Count();
+        var grip = onTheTag ? figure._tmp!.Node.Position : figure.Node.Position + new Vector3(0, 1.4f, 0);
+        var from = StashView.WorldToScreen(engine, grip)!.Value;
+        var to = StashView.WorldToScreen(engine, engine.FindObject("SpawnZone0")!.Node.Position)!.Value;
+        host.Pointer = new ScriptedPointer().Drag(engine.Time.FrameCount + 1, from, to, 20);
+
+        host.Run(90);
+
+        Assert.Equal(gold - figure._unitCost, level._goldCount);
+        Assert.Equal(friends + 1, engine.FindScripts<FrandlyCreature>().Count());
+        GameEvents.Clear();
+    }
+
+    [Theory]
     [InlineData("Level_1")]
     [InlineData("Level_2")]
     [InlineData("Level_3")]

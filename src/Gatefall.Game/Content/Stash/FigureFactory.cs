@@ -103,8 +103,8 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         // highlights the creatures it would copy, and hiding it ends the highlight.
         var zone = figure.SceneObject.AddChild("Zone");
         zone.Layer = StashTemplates.FigureLayer;
-        var ring = Parts.Mesh(zone, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.05f, 0), new Vector3(3.2f, 0.06f, 3.2f));
-        ring.CastShadows = false;
+        Parts.Mesh(zone, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.05f, 0), new Vector3(3.2f, 0.06f, 3.2f)).CastShadows = false;
+        Parts.Mesh(zone, "Ring", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.02f, 0), new Vector3(3.36f, 0.04f, 3.36f)).CastShadows = false;
         var volume = zone.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = 1.6f;

@@ -53,7 +53,7 @@ internal sealed class StashPalette
 
     public Material Purple { get; } = Glowing("Purple", 0xA66BFF, 0x301860);
 
-    public Material PurpleZone { get; } = Clear("PurpleZone", 0xB98CFF, 0.4f);
+    public Material PurpleZone { get; } = Clear("PurpleZone", 0xA46BFF, 0.55f);
 
     public Material Unaffordable { get; } = Solid("Unaffordable", 0x9A9AA5);
 
