@@ -17,9 +17,18 @@ public sealed class UnitInitSystem : IEcsRunSystem
     private readonly Filter<LevelComponent> levels = null!;
     private readonly Filter<ScaleNewUnitEvent> pendingEnlargements = null!;
 
+    // The first pending enlargement of each node, kept up to date pass by pass.
+    private readonly EnlargementIndex enlargements = new();
+
     public void Run()
     {
+        if (units.IsEmpty)
+        {
+            return;
+        }
+
         var random = world.Engine!.Random;
+        enlargements.Refresh(pendingEnlargements);
         foreach (var i in units)
         {
             ref var unit = ref units.Get1(i);
@@ -54,15 +63,11 @@ public sealed class UnitInitSystem : IEcsRunSystem
                 agent.SetDestination(LaneGoal.For(levels.Get1(0), unit.isEnemy));
             }
 
-            foreach (var p in pendingEnlargements)
+            var p = enlargements.Find(unit.transform);
+            if (p >= 0)
             {
-                ref var pending = ref pendingEnlargements.Get1(p);
-                if (pending.transform == unit.transform)
-                {
-                    Enlarge(unit, pending.scale, ref damage, ref health, 2);
-                    player.Speed /= 1.5f;
-                    break;
-                }
+                Enlarge(unit, pendingEnlargements.Get1(p).scale, ref damage, ref health, 2);
+                player.Speed /= 1.5f;
             }
 
             units.GetEntity(i).Del<NewEntityEvent>();
