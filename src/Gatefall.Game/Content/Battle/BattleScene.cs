@@ -174,7 +174,7 @@ public static class BattleScene
     private static Node[] BuildPodium(SceneBuilder b, BattlePalette p, List<MeshRenderer> podium)
     {
         var stand = b.Create("Podium");
-        stand.Node.Position = new Vector3(0, 0, -10.6f);
+        stand.Node.Position = new Vector3(0, 0, -10.2f);
         podium.Add(BattleParts.Mesh(stand, "Board", PrimitiveMesh.Cube, p.Wood, new Vector3(0, 0.25f, 0), new Vector3(8.4f, 0.5f, 1.9f)));
         podium.Add(BattleParts.Mesh(stand, "Trim", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.52f, 0.9f), new Vector3(8.6f, 0.08f, 0.16f)));
         var holders = new Node[3];

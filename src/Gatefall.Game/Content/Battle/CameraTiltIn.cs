@@ -4,31 +4,33 @@ using Gatefall.Engine;
 namespace Gatefall.Game.Content.Battle;
 
 /// <summary>
-/// Tilts the battle camera down from the menu camera's angle to its own while the rig glides from
-/// the menu framing to the battle framing, with the same length and easing as the glide, so the
-/// cut from the menu reads as one camera move rather than a jump to a steep view of a wall.
+/// Tilts a camera from the other scene's camera angle to its own while its rig glides between the
+/// menu and battle framings, with the same length and easing as the glide, so the change of scene
+/// reads as one camera move rather than a jump to a new angle.
 /// </summary>
 public sealed class CameraTiltIn : SceneScript
 {
-    /// <summary>The menu camera's pitch, where the tilt begins (degrees).</summary>
+    /// <summary>The other scene's camera pitch, where the tilt begins (degrees).</summary>
     public float fromPitch = 25f;
 
     /// <summary>The glide's length (seconds).</summary>
     public float duration = 0.7f;
 
-    [Transient]
-    private Vector3 authored;
+    /// <summary>Tilt only when the rig does not start at <see cref="restingPosition"/> (the menu glides only after a battle).</summary>
+    public bool onlyWhenAway;
 
-    protected override void Awake()
-    {
-        authored = Node.LocalEulerAngles;
-        Node.LocalEulerAngles = authored with { X = fromPitch };
-    }
+    public Vector3 restingPosition;
 
     protected override void Start()
     {
+        if (onlyWhenAway && Node.Parent is { } rig && Vector3.Distance(rig.Position, restingPosition) < 0.01f)
+        {
+            return;
+        }
+
         var node = Node;
-        var pose = authored;
+        var pose = node.LocalEulerAngles;
+        node.LocalEulerAngles = pose with { X = fromPitch };
         Engine.Tweens.To(fromPitch, pose.X, duration, x => node.LocalEulerAngles = pose with { X = x });
     }
 }

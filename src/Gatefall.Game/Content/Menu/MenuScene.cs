@@ -2,6 +2,7 @@ using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
+using Gatefall.Game.Content.Battle;
 using Gatefall.Game.Economy;
 
 namespace Gatefall.Game.Content.Menu;
@@ -13,14 +14,14 @@ namespace Gatefall.Game.Content.Menu;
 public static class MenuScene
 {
     /// <summary>How far the menu camera looks down (degrees); the battle camera starts its tilt from here.</summary>
-    public const float CameraPitch = 25f;
+    public const float CameraPitch = 21f;
 
     /// <summary>Per-level growth of the tower models (the speed and spawn-rate models are the same towers).</summary>
     public static readonly Vector3 SpeedScale = new(0.035f, 0.015f, 0.035f);
 
     public static readonly Vector3 SpawnScale = new(0.01f, 0.045f, 0.01f);
 
-    public static readonly Vector3 HealthScale = new(0.04f, 0.04f, 0.04f);
+    public static readonly Vector3 HealthScale = new(0.03f, 0.03f, 0.03f);
 
     public static readonly int[] SpawnRateCost = [30, 60, 100, 150, 220, 300, 400, 520, 650];
 
@@ -73,6 +74,13 @@ public static class MenuScene
         var camera = eye.AddComponent<Camera>();
         camera.FieldOfView = 55f;
         camera.Background = p.Sky;
+
+        // Back from a battle the rig glides down from the battle framing: the view lifts with it.
+        var tilt = eye.AddComponent<CameraTiltIn>();
+        tilt.fromPitch = BattleScene.CameraPitch;
+        tilt.duration = MenuController.MenuMoveDuration;
+        tilt.onlyWhenAway = true;
+        tilt.restingPosition = MenuController.MenuFraming;
         return player.Node;
     }
 
@@ -96,8 +104,8 @@ public static class MenuScene
         var castle = MenuModels.Castle(meadow, p, new Vector3(0, 0, 7f));
         Node[] towers =
         [
-            MenuModels.Tower(meadow, p, "LeftTower", new Vector3(-4.6f, 0, 2.6f)).Node,
-            MenuModels.Tower(meadow, p, "RightTower", new Vector3(4.6f, 0, 2.6f)).Node,
+            MenuModels.Tower(meadow, p, "LeftTower", new Vector3(-5.1f, 0, 2.6f)).Node,
+            MenuModels.Tower(meadow, p, "RightTower", new Vector3(5.1f, 0, 2.6f)).Node,
         ];
 
         // Woods behind the castle make the horizon; a few trees line the meadow.
