@@ -17,6 +17,10 @@ public sealed class Node
     private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
 
+    // True while every child is known to be dirty (a child clears it when it refreshes), so moving
+    // a node whose children nobody has looked at since does not walk them again.
+    private bool childrenDirty;
+
     internal Node(SceneObject owner)
     {
         SceneObject = owner;
@@ -271,10 +275,17 @@ public sealed class Node
         }
 
         worldDirty = true;
+        if (childrenDirty)
+        {
+            return;
+        }
+
         foreach (var child in children)
         {
             child.MarkDirty();
         }
+
+        childrenDirty = true;
     }
 
     private void Refresh()
@@ -293,6 +304,7 @@ public sealed class Node
         else
         {
             Parent.Refresh();
+            Parent.childrenDirty = false;
             worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
             worldScale = Parent.worldScale * localScale;
             worldPosition = Parent.worldPosition + Vector3.Transform(localPosition * Parent.worldScale, Parent.worldRotation);

@@ -76,4 +76,75 @@ public class NodeTests
 
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void World_values_stay_true_through_any_mix_of_moves_reads_and_re_parenting(int seed)
+    {
+        // Some nodes are read often, some seldom, so moves meet children that are fresh, stale or mixed.
+        var random = new GameRandom(seed);
+        var nodes = new List<Node> { new SceneObject("root").Node };
+        for (var i = 1; i < 24; i++)
+        {
+            var obj = nodes[random.Range(0, nodes.Count)].SceneObject.AddChild($"n{i}");
+            nodes.Add(obj.Node);
+        }
+
+        for (var step = 0; step < 3000; step++)
+        {
+            var node = nodes[random.Range(0, nodes.Count)];
+            switch (random.Range(0, 10))
+            {
+                case 0:
+                    node.LocalPosition = new Vector3(random.Range(-3f, 3f), random.Range(-1f, 1f), random.Range(-3f, 3f));
+                    break;
+                case 1:
+                    node.LocalRotation = EulerAngles.ToQuaternion(random.Range(0f, 360f), random.Range(0f, 360f), 0);
+                    break;
+                case 2:
+                    node.LocalScale = new Vector3(random.Range(0.5f, 2f));
+                    break;
+                case 3:
+                    var parent = nodes[random.Range(0, nodes.Count)];
+                    if (parent != node && !IsAncestor(node, parent))
+                    {
+                        node.SetParent(parent, keepWorldPose: random.Range(0, 2) == 0);
+                    }
+
+                    break;
+                default:
+                    var (position, rotation, scale) = Expected(node);
+                    Assert.Equal(position, node.Position);
+                    Assert.Equal(rotation, node.Rotation);
+                    Assert.Equal(scale, node.LossyScale);
+                    break;
+            }
+        }
+
+        static bool IsAncestor(Node ancestor, Node node)
+        {
+            for (var p = node.Parent; p is not null; p = p.Parent)
+            {
+                if (p == ancestor)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // The world pose worked out afresh from the local values up the chain.
+        static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Expected(Node node)
+        {
+            if (node.Parent is null)
+            {
+                return (node.LocalPosition, node.LocalRotation, node.LocalScale);
+            }
+
+            var (p, r, s) = Expected(node.Parent);
+            return (p + Vector3.Transform(node.LocalPosition * s, r), Quaternion.Normalize(r * node.LocalRotation), s * node.LocalScale);
+        }
+    }
 }
