@@ -155,4 +155,40 @@ public sealed class TargetingTests
             }
         }
     }
+
+    [Fact]
+    public void Answers_worked_out_over_threads_match_those_worked_out_one_by_one()
+    {
+        Assert.Equal(Crowd(parallelFrom: int.MaxValue), Crowd(parallelFrom: 0));
+
+        // Every unit's target (or none) and destination, frame by frame.
+        static List<string> Crowd(int parallelFrom)
+        {
+            var f = new BattleFixture(new UnitsCheckAttackSystem { ParallelFrom = parallelFrom });
+            f.Level();
+            var random = new GameRandom(5);
+            var units = new List<Engine.Ecs.Entity>();
+            for (var i = 0; i < 400; i++)
+            {
+                var enemy = i % 2 == 1;
+                var at = new Vector3(random.Range(-4, 5) * 0.5f, 0, (enemy ? 3 : -3) + (random.Range(-6, 7) * 0.5f));
+                units.Add(f.Unit(enemy, at, radius: i % 7 == 0 ? 1.2f : 0.9f).Entity);
+            }
+
+            f.Init();
+            var seen = new List<string>();
+            for (var frame = 0; frame < 6; frame++)
+            {
+                f.Frame();
+                foreach (var u in units)
+                {
+                    var target = u.Has<AttackEvent>() ? u.Get<AttackEvent>().entityToAttack.Index : -1;
+                    seen.Add($"{frame} {u.Index} {target} {u.Get<NavMeshComponent>().agent.Destination}");
+                    u.Del<AttackEvent>();
+                }
+            }
+
+            return seen;
+        }
+    }
 }

@@ -58,6 +58,17 @@ internal sealed class TargetSearch
 
     public Vector3 PositionOf(int index) => positions[index];
 
+    public bool IsPresent(int index) => present[index];
+
+    /// <summary>Builds this pass's grid now (otherwise the first grid query does), so queries may then run side by side.</summary>
+    public void BuildGrid(float cellHint)
+    {
+        if (!gridBuilt)
+        {
+            Build(cellHint);
+        }
+    }
+
     /// <summary>The reference: every unit of the other side in filter order, keeping d &lt;= best.</summary>
     public int NearestLinear(int self, float range, out float distance)
     {

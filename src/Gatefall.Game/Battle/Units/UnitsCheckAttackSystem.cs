@@ -17,21 +17,53 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
     // Scratch rebuilt at the start of every pass; nothing in it carries over between passes.
     private readonly TargetSearch search = new();
 
+    private float[] ranges = [];
+    private int[] targets = [];
+    private float[] distances = [];
+
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
     public bool UseLinearSearch { get; init; }
+
+    /// <summary>From this many units on, the grid's answers are worked out over worker threads.</summary>
+    internal int ParallelFrom { get; init; } = 2048;
 
     public void Run()
     {
         // Positions and presence do not change while this system runs, so one snapshot serves every unit.
         var count = units.Count;
         search.Reset(count);
+        if (ranges.Length < count)
+        {
+            var size = Math.Max(count, ranges.Length * 2);
+            ranges = new float[size];
+            targets = new int[size];
+            distances = new float[size];
+        }
+
         var largestEngagement = 0f;
         for (var i = 0; i < count; i++)
         {
             ref var u = ref units.Get1(i);
             var exists = u.transform is not null && u.transform.Exists;
             search.Set(i, exists ? u.transform!.Position : default, u.isEnemy, exists);
-            largestEngagement = MathF.Max(largestEngagement, EngagementFactor * units.Get2(i).radius);
+            ranges[i] = EngagementFactor * units.Get2(i).radius;
+            largestEngagement = MathF.Max(largestEngagement, ranges[i]);
+        }
+
+        if (!UseLinearSearch && count > 0)
+        {
+            // Every answer reads only the snapshot, so they can all be worked out first, on as
+            // many threads as there are, and come out the same.
+            search.BuildGrid(largestEngagement);
+            if (count >= ParallelFrom)
+            {
+                var chunk = Math.Clamp(count / 32, 64, 1024);
+                Parallel.For(0, (count + chunk - 1) / chunk, c => Answer(c * chunk, Math.Min(count, (c + 1) * chunk), largestEngagement));
+            }
+            else
+            {
+                Answer(0, count, largestEngagement);
+            }
         }
 
         var hasLevel = levels.Count > 0;
@@ -47,10 +79,9 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
 
             var damage = units.Get2(i);
             var agent = units.Get3(i).agent;
-            var engagement = EngagementFactor * damage.radius;
-            var target = UseLinearSearch
-                ? search.NearestLinear(i, engagement, out var distance)
-                : search.NearestGrid(i, engagement, largestEngagement, out distance);
+            var (target, distance) = UseLinearSearch
+                ? (search.NearestLinear(i, ranges[i], out var linearDistance), linearDistance)
+                : (targets[i], distances[i]);
 
             if (target < 0)
             {
@@ -79,6 +110,14 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
                 attack.duration = damage.cooldown;
                 attack.direction = targetPosition;
             }
+        }
+    }
+
+    private void Answer(int from, int to, float cellHint)
+    {
+        for (var i = from; i < to; i++)
+        {
+            targets[i] = search.IsPresent(i) ? search.NearestGrid(i, ranges[i], cellHint, out distances[i]) : -1;
         }
     }
 }
