@@ -27,4 +27,17 @@ public sealed class HeadlessBattleTests
         Assert.True(frames < 60 * 60 * 5);
         Assert.Equal("Battle", summary["scene"]);
     }
+
+    // The campaign's curve: the first level is won by the towers alone, every later one needs gates.
+    [Theory]
+    [InlineData(1, "win")]
+    [InlineData(2, "lose")]
+    [InlineData(5, "lose")]
+    [InlineData(8, "lose")]
+    public void Without_gates_only_the_first_level_is_won(int level, string outcome)
+    {
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 5 }, new GameLaunchOptions { Scene = "battle", Level = level });
+        new HeadlessHost(engine).Run(60 * 60 * 3, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
+        Assert.Equal(outcome, (string?)GameSummary.Collect(engine)["outcome"]);
+    }
 }

@@ -27,7 +27,10 @@ internal static class LevelObstacles
     private static readonly Material Amethyst = new("ObstacleAmethyst", Color.FromHex(0xC79BFF)) { Emission = Color.FromHex(0x45207A) };
 
     /// <summary>Adds the moving pieces that suit a level's scenery; kinds without any are left as they are.</summary>
-    /// <remarks>The battle camera sees the sides of the lane only to about 8 units out, so the pieces stand just beside it.</remarks>
+    /// <remarks>
+    /// The battle camera sees the sides of the lane only to about 8 units out, so the pieces stand
+    /// just beside it, and short of the enemy towers (z 17.6, 5.4 out), which they would crowd.
+    /// </remarks>
     public static void AddTo(SceneObject level, string scenery)
     {
         switch (scenery)
@@ -48,14 +51,14 @@ internal static class LevelObstacles
                 CloudShadows(level, 2);
                 break;
             case "swamp":
-                Lanterns(level, Wisp, [new Vector3(-6f, 0, 4f), new Vector3(6f, 0, 11f), new Vector3(-6f, 0, 18f)]);
+                Lanterns(level, Wisp, [new Vector3(-6f, 0, 4f), new Vector3(6f, 0, 11f), new Vector3(-6.2f, 0, 14.5f)]);
                 break;
             case "canyon":
-                Blades(level, [new Vector3(-7.4f, 0, 3f), new Vector3(7.4f, 0, 10f), new Vector3(-7.4f, 0, 17f)]);
+                Blades(level, [new Vector3(-7.4f, 0, 3f), new Vector3(7.4f, 0, 10f), new Vector3(-7.4f, 0, 14.2f)]);
                 break;
             case "night":
                 Lanterns(level, Lantern, [new Vector3(-5.9f, 0, 2f), new Vector3(5.9f, 0, 8f), new Vector3(-5.9f, 0, 14f), new Vector3(5.9f, 0, 20f)]);
-                Beacon(level, new Vector3(7.4f, 0, 16f));
+                Beacon(level, new Vector3(7.6f, 0, 12.8f));
                 break;
             default:
                 break;
