@@ -28,10 +28,10 @@ public sealed class GatePalette
     public GatePalette()
     {
         Frame = [.. Ink.Select((c, k) => new Material($"GateFrame{k}", c))];
-        Pane = [.. Ink.Select((c, k) => new Material($"GatePane{k}", c.WithAlpha(0.38f)) { Transparent = true, Emission = c.WithAlpha(0.25f) })];
+        Pane = [.. Ink.Select((c, k) => new Material($"GatePane{k}", c.WithAlpha(0.38f)) { Transparent = true, Emission = Glow(c, 0.25f) })];
         Plate = [.. PlateColours.Select((c, k) => new Material($"FigurePlate{k}", c))];
-        GhostFrame = [.. Ink.Select((c, k) => new Material($"GateGhostFrame{k}", c.WithAlpha(0.75f)) { Transparent = true, Emission = c.WithAlpha(0.45f) })];
-        GhostPane = [.. Ink.Select((c, k) => new Material($"GateGhostPane{k}", c.WithAlpha(0.3f)) { Transparent = true, Emission = c.WithAlpha(0.35f) })];
+        GhostFrame = [.. Ink.Select((c, k) => new Material($"GateGhostFrame{k}", c.WithAlpha(0.75f)) { Transparent = true, Emission = Glow(c, 0.55f) })];
+        GhostPane = [.. Ink.Select((c, k) => new Material($"GateGhostPane{k}", c.WithAlpha(0.3f)) { Transparent = true, Emission = Glow(c, 0.35f) })];
     }
 
     /// <summary>The drag preview's frame by gate kind: the gate's colour, see-through.</summary>
@@ -50,9 +50,9 @@ public sealed class GatePalette
 
     public Material NeutralPane { get; } = new("GatePaneNew", Color.FromHex(0xFFFFFF, 0.3f)) { Transparent = true };
 
-    public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.7f)) { Transparent = true, Emission = Color.FromHex(0xBFE6FF, 0.5f) };
+    public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.7f)) { Transparent = true, Emission = Glow(Color.FromHex(0xBFE6FF), 0.5f) };
 
-    public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.65f)) { Transparent = true, Emission = Color.FromHex(0x9FE3FF, 0.6f) };
+    public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.65f)) { Transparent = true, Emission = Glow(Color.FromHex(0x9FE3FF), 0.6f) };
 
     public Material Tile { get; } = new("FigureTile", Color.FromHex(0x2B3150));
 
@@ -62,5 +62,8 @@ public sealed class GatePalette
 
     public Material Slot { get; } = new("StashSlot", Color.FromHex(0x3A4270));
 
-    public Material ArrowGold { get; } = new("GateArrowGold", Color.FromHex(0xFFC233)) { Emission = Color.FromHex(0xFFC233, 0.3f) };
+    public Material ArrowGold { get; } = new("GateArrowGold", Color.FromHex(0xFFC233)) { Emission = Glow(Color.FromHex(0xFFC233), 0.3f) };
+
+    // A glow is added light: its strength is in its colour, not in an alpha the drawing never reads.
+    private static Color Glow(Color c, float strength) => new(c.R * strength, c.G * strength, c.B * strength);
 }
