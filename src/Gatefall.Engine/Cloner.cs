@@ -33,31 +33,43 @@ internal static class Cloner
     private static readonly MethodInfo SetValueMethod =
         typeof(FieldInfo).GetMethod(nameof(FieldInfo.SetValue), [typeof(object), typeof(object)])!;
 
+    // The map and pair list of the copy under way on this thread, kept for the next one (a burst
+    // of copies would otherwise make and drop them thousands of times). A copy started while one
+    // is under way (a component's constructor cloning) gets its own; either way nothing in them
+    // outlives the copy.
+    [ThreadStatic]
+    private static Scratch? spare;
+
     public static SceneObject Clone(SceneObject source)
     {
-        var (objects, components) = Count(source);
-        var map = new Dictionary<object, object>((2 * objects) + components, ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>(components);
-        var root = CopyTree(source, map, pairs);
-        foreach (var (from, to) in pairs)
+        var scratch = spare ?? new Scratch();
+        spare = null;
+        try
         {
-            FieldCopiers.GetOrAdd(from.GetType(), CompileFieldCopier)(from, to, map);
-        }
+            var root = CopyTree(source, scratch.Map, scratch.Pairs);
+            foreach (var (from, to) in scratch.Pairs)
+            {
+                FieldCopiers.GetOrAdd(from.GetType(), CompileFieldCopier)(from, to, scratch.Map);
+            }
 
-        return root;
+            return root;
+        }
+        finally
+        {
+            // A huge tree's scratch is let go rather than cleared at its full size on every copy.
+            if (scratch.Map.Count <= 4096)
+            {
+                scratch.Map.Clear();
+                scratch.Pairs.Clear();
+                spare = scratch;
+            }
+        }
     }
 
-    private static (int Objects, int Components) Count(SceneObject source)
+    private sealed class Scratch
     {
-        var (objects, components) = (1, source.Components.Count);
-        foreach (var child in source.Node.Children)
-        {
-            var (o, c) = Count(child.SceneObject);
-            objects += o;
-            components += c;
-        }
-
-        return (objects, components);
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Pairs = [];
     }
 
     private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
