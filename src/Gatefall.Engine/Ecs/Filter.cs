@@ -104,6 +104,7 @@ public abstract class Filter
     }
 
     /// <summary>Called after a change that may make the entity start matching.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void JoinIfMatching(int entity, ushort generation)
     {
         if (locks > 0)
@@ -267,6 +268,7 @@ public abstract class Filter
     private void GrowPositions(int entity) =>
         Array.Resize(ref positionPlusOne, Math.Max(World.EntityCapacity, entity + 1));
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void RemoveEntity(int entity)
     {
         var positions = positionPlusOne;

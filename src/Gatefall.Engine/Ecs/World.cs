@@ -1,6 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine.Ecs;
 
@@ -45,28 +47,16 @@ public sealed class World
 
     public Entity NewEntity()
     {
-        ThrowIfDestroyed();
-        int index;
-        if (freeCount > 0)
+        if (!IsAlive)
         {
-            index = freeIndices[--freeCount];
-        }
-        else
-        {
-            index = usedIndices++;
-            if (index == entities.Length)
-            {
-                Array.Resize(ref entities, entities.Length * 2);
-            }
-
-            entities[index].Generation = 1;
-            entities[index].Types = new int[4];
+            ThrowDestroyed();
         }
 
-        ref var data = ref entities[index];
-        data.Alive = true;
+        var index = freeCount > 0 ? freeIndices[--freeCount] : AddIndex();
+        ref var data = ref Data(index);
+        data.Stamp |= EntityData.AliveFlag;
         EntityCount++;
-        return new Entity(this, index, data.Generation);
+        return new Entity(this, index, (ushort)data.Stamp);
     }
 
     /// <summary>
@@ -141,7 +131,7 @@ public sealed class World
         filter.Excluded?.AddExcludedBy(filter);
         for (var i = 0; i < usedIndices; i++)
         {
-            if (entities[i].Alive && filter.Matches(i))
+            if (entities[i].IsAlive && filter.Matches(i))
             {
                 filter.Fill(i, entities[i].Generation);
             }
@@ -156,9 +146,11 @@ public sealed class World
     public static bool IsFilterType(Type type) =>
         typeof(Filter).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool IsEntityAlive(int index, ushort generation) =>
-        (uint)index < (uint)usedIndices && entities[index].Alive && entities[index].Generation == generation;
+        (uint)index < (uint)usedIndices && Data(index).Stamp == (generation | EntityData.AliveFlag);
 
+    /// <summary>The entity's component, added when missing. The entity must be alive.</summary>
     internal ref T GetComponent<T>(int index)
         where T : struct
     {
@@ -176,37 +168,61 @@ public sealed class World
         where T : struct
     {
         var id = ComponentType<T>.Id;
-        return id < pools.Length && pools[id] is { } pool && pool.Has(index);
+        var all = pools;
+        return (uint)id < (uint)all.Length && all[id] is { } pool && pool.Has(index);
     }
 
+    /// <summary>Removes the entity's component if it has one. The entity must be alive.</summary>
     internal void DelComponent<T>(int index)
         where T : struct
     {
         var id = ComponentType<T>.Id;
-        if (id >= pools.Length || pools[id] is not { } pool || !pool.Has(index))
+        var all = pools;
+        if ((uint)id >= (uint)all.Length || all[id] is not { } pool || !pool.Has(index))
         {
             return;
         }
 
-        RemoveComponent(pool, index);
-        if (entities[index].TypeCount == 0)
+        ref var data = ref Data(index);
+        var types = data.Types;
+        var last = data.TypeCount - 1;
+
+        // An entity has a handful of components: a plain loop beats the library calls here.
+        var at = last;
+        while (types[at] != id)
         {
-            FreeIndex(index);
+            at--;
+        }
+
+        for (; at < last; at++)
+        {
+            types[at] = types[at + 1];
+        }
+
+        data.TypeCount = last;
+        Detach(pool, index, (ushort)data.Stamp);
+        if (last == 0)
+        {
+            FreeIndex(ref data, index);
         }
     }
 
+    /// <summary>Removes every component of a live entity and frees its index.</summary>
     internal void DestroyEntity(int index)
     {
-        ref var data = ref entities[index];
+        ref var data = ref Data(index);
+        var generation = (ushort)data.Stamp;
+        var types = data.Types;
+        var all = pools;
 
         // Last added first, so an entity leaves its filters in the reverse order it joined them.
-        while (data.TypeCount > 0)
+        for (var t = data.TypeCount - 1; t >= 0; t--)
         {
-            var pool = pools[data.Types[data.TypeCount - 1]]!;
-            RemoveComponent(pool, index);
+            data.TypeCount = t;
+            Detach(all[types[t]]!, index, generation);
         }
 
-        FreeIndex(index);
+        FreeIndex(ref data, index);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -245,14 +261,20 @@ public sealed class World
     private int AddComponent<T>(ComponentPool<T> pool, int index)
         where T : struct
     {
-        var generation = entities[index].Generation;
+        ref var data = ref Data(index);
+        var generation = (ushort)data.Stamp;
         foreach (var filter in pool.ExcludedBy)
         {
             filter.LeaveIfMatching(index, generation);
         }
 
         var slot = pool.Add(index, entities.Length);
-        TrackType(index, pool.TypeId);
+        if (data.TypeCount == data.Types.Length)
+        {
+            Array.Resize(ref data.Types, data.TypeCount * 2);
+        }
+
+        data.Types[data.TypeCount++] = pool.TypeId;
         foreach (var filter in pool.IncludedBy)
         {
             filter.JoinIfMatching(index, generation);
@@ -261,21 +283,9 @@ public sealed class World
         return slot;
     }
 
-    private void TrackType(int index, int typeId)
+    /// <summary>Takes one component away from the entity's filters and from its pool.</summary>
+    private void Detach(ComponentPool pool, int index, ushort generation)
     {
-        ref var data = ref entities[index];
-        if (data.TypeCount == data.Types.Length)
-        {
-            Array.Resize(ref data.Types, data.TypeCount * 2);
-        }
-
-        data.Types[data.TypeCount++] = typeId;
-    }
-
-    private void RemoveComponent(ComponentPool pool, int index)
-    {
-        ref var data = ref entities[index];
-        var generation = data.Generation;
         foreach (var filter in pool.IncludedBy)
         {
             filter.LeaveIfMatching(index, generation);
@@ -291,26 +301,41 @@ public sealed class World
         }
 
         pool.Remove(index, defer);
-
-        // An entity has a handful of components: a plain loop beats the library calls here.
-        var types = data.Types;
-        var last = data.TypeCount - 1;
-        var at = last;
-        while (types[at] != pool.TypeId)
-        {
-            at--;
-        }
-
-        for (; at < last; at++)
-        {
-            types[at] = types[at + 1];
-        }
-
-        data.TypeCount = last;
         foreach (var filter in pool.ExcludedBy)
         {
             filter.JoinIfMatching(index, generation);
         }
+    }
+
+    private void FreeIndex(ref EntityData data, int index)
+    {
+        // The generation lives in the low 16 bits; after 65535 it goes round to 1, never 0.
+        var generation = (ushort)data.Stamp;
+        data.Stamp = generation == ushort.MaxValue ? 1 : generation + 1;
+        freeIndices[freeCount++] = index;
+        EntityCount--;
+    }
+
+    /// <summary>Only indices below <see cref="usedIndices"/> are asked for, and those always lie inside the array.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref EntityData Data(int index) =>
+        ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entities), (nint)(uint)index);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int AddIndex()
+    {
+        var index = usedIndices;
+        if (index == entities.Length)
+        {
+            // The free list never holds more indices than exist, so it grows along.
+            Array.Resize(ref entities, entities.Length * 2);
+            Array.Resize(ref freeIndices, entities.Length);
+        }
+
+        entities[index].Stamp = 1;
+        entities[index].Types = new int[4];
+        usedIndices = index + 1;
+        return index;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -329,33 +354,31 @@ public sealed class World
         return pool;
     }
 
-    private void FreeIndex(int index)
-    {
-        ref var data = ref entities[index];
-        data.Alive = false;
-        data.Generation = data.Generation == ushort.MaxValue ? (ushort)1 : (ushort)(data.Generation + 1);
-        if (freeCount == freeIndices.Length)
-        {
-            Array.Resize(ref freeIndices, freeIndices.Length * 2);
-        }
-
-        freeIndices[freeCount++] = index;
-        EntityCount--;
-    }
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowDestroyed() => throw new InvalidOperationException("The world has been destroyed.");
 
     private void ThrowIfDestroyed()
     {
         if (!IsAlive)
         {
-            throw new InvalidOperationException("The world has been destroyed.");
+            ThrowDestroyed();
         }
     }
 
     private struct EntityData
     {
+        /// <summary>Set in <see cref="Stamp"/> while the entity at the index is alive.</summary>
+        public const int AliveFlag = 1 << 16;
+
         public int[] Types;
         public int TypeCount;
-        public ushort Generation;
-        public bool Alive;
+
+        /// <summary>The generation in the low 16 bits and <see cref="AliveFlag"/> above, so a handle is checked with one comparison.</summary>
+        public int Stamp;
+
+        public readonly bool IsAlive => (Stamp & AliveFlag) != 0;
+
+        public readonly ushort Generation => (ushort)Stamp;
     }
 }
