@@ -34,9 +34,10 @@ internal abstract class ComponentPool
     /// <summary>Set while the world holds this pool in its list of pools with deferred slots.</summary>
     internal bool AwaitingRelease { get; set; }
 
-    internal ReadOnlySpan<Filter> IncludedBy => includedBy;
+    // Plain arrays rather than spans: the world loops over them on every change.
+    internal Filter[] IncludedBy => includedBy;
 
-    internal ReadOnlySpan<Filter> ExcludedBy => excludedBy;
+    internal Filter[] ExcludedBy => excludedBy;
 
     /// <summary>
     /// True when a freed slot is cleared at once (the type holds references, which must not be kept
@@ -50,6 +51,12 @@ internal abstract class ComponentPool
         var sparse = slotPlusOne;
         return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
     }
+
+    /// <summary>
+    /// Slot plus one per entity index, zero for none. Filters test membership on their own copy of
+    /// this array, so whenever it is replaced the pool tells every filter that names the type.
+    /// </summary>
+    internal int[] Membership => slotPlusOne;
 
     /// <summary>The storage slot of the entity's component, or -1 when it has none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -71,10 +78,24 @@ internal abstract class ComponentPool
         if (deferSlot)
         {
             Push(ref deferredSlots, ref deferredCount, slot);
+            return;
+        }
+
+        if (ClearsOnFree)
+        {
+            Clear(slot);
+        }
+
+        var free = freeSlots;
+        var n = freeCount;
+        if ((uint)n < (uint)free.Length)
+        {
+            free[n] = slot;
+            freeCount = n + 1;
         }
         else
         {
-            Free(slot);
+            Push(ref freeSlots, ref freeCount, slot);
         }
     }
 
@@ -97,17 +118,20 @@ internal abstract class ComponentPool
     /// Records the entity's new slot: the last freed one, or the next fresh one. The bool says
     /// whether the slot was used before and may still hold old values.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected int TakeSlot(int entity, int entityCapacity, out bool reused)
     {
         if ((uint)entity >= (uint)slotPlusOne.Length)
         {
-            Array.Resize(ref slotPlusOne, Math.Max(entityCapacity, entity + 1));
+            GrowSparse(entity, entityCapacity);
         }
 
         int slot;
-        if (freeCount > 0)
+        var n = freeCount;
+        if (n > 0)
         {
-            slot = freeSlots[--freeCount];
+            freeCount = --n;
+            slot = freeSlots[n];
             reused = true;
         }
         else
@@ -122,6 +146,21 @@ internal abstract class ComponentPool
 
     private protected abstract void Clear(int slot);
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSparse(int entity, int entityCapacity)
+    {
+        Array.Resize(ref slotPlusOne, Math.Max(entityCapacity, entity + 1));
+        foreach (var filter in includedBy)
+        {
+            filter.MembershipMoved();
+        }
+
+        foreach (var filter in excludedBy)
+        {
+            filter.MembershipMoved();
+        }
+    }
+
     private static void Push(ref int[] stack, ref int count, int value)
     {
         if (count == stack.Length)
@@ -132,6 +171,7 @@ internal abstract class ComponentPool
         stack[count++] = value;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Free(int slot)
     {
         if (ClearsOnFree)
@@ -173,7 +213,8 @@ internal sealed class ComponentPool<T> : ComponentPool
         var slot = TakeSlot(entity, entityCapacity, out var reused);
         if (reused)
         {
-            if (!ClearsOnFree)
+            // Matches ClearsOnFree, but as a constant of the type the check folds away.
+            if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
             {
                 At(slot) = default;
             }

@@ -22,6 +22,8 @@ public abstract class Filter
     private readonly ComponentPool[] includes;
     private readonly ComponentPool? exclude;
     private readonly int stride;
+    private readonly int[][] includeMembership;
+    private int[] excludeMembership;
     private readonly List<PendingChange> pending = [];
     private Member[] members = new Member[16];
     private int[] slots;
@@ -42,6 +44,9 @@ public abstract class Filter
         this.includes = includes;
         this.exclude = exclude;
         stride = includes.Length;
+        includeMembership = new int[stride][];
+        excludeMembership = [];
+        MembershipMoved();
         slots = new int[16 * stride];
     }
 
@@ -97,9 +102,9 @@ public abstract class Filter
             // With no iteration running the list is exactly the matching entities.
             RemoveEntity(entity);
         }
-        else if (Matches(entity))
+        else
         {
-            pending.Add(new PendingChange(entity, generation, Joins: false));
+            QueueIfMatching(entity, generation, joins: false);
         }
     }
 
@@ -107,43 +112,65 @@ public abstract class Filter
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void JoinIfMatching(int entity, ushort generation)
     {
-        if (locks > 0)
+        if (locks != 0)
         {
-            if (Matches(entity))
-            {
-                pending.Add(new PendingChange(entity, generation, Joins: true));
-            }
-
+            QueueIfMatching(entity, generation, joins: true);
             return;
         }
 
-        if (exclude is not null && exclude.Has(entity))
+        // The filter's own copies of the pools' membership arrays: one hop less than asking each pool.
+        var excluded = excludeMembership;
+        if ((uint)entity < (uint)excluded.Length && excluded[entity] != 0)
         {
             return;
         }
 
         // Matching and gathering the slots are one pass: the slots go straight into the next
         // free row, which only counts once every included component has been found.
-        EnsureRoomFor(entity);
-        var row = count * stride;
-        var rows = slots;
-        for (var k = 0; k < includes.Length; k++)
+        var at = count;
+        if (at == members.Length)
         {
-            var slot = includes[k].SlotOf(entity);
-            if (slot < 0)
+            GrowRows();
+        }
+
+        var rows = slots;
+        var row = at * stride;
+        var included = includeMembership;
+        for (var k = 0; k < included.Length; k++)
+        {
+            var membership = included[k];
+            if ((uint)entity >= (uint)membership.Length || membership[entity] == 0)
             {
                 return;
             }
 
-            rows[row + k] = slot;
+            // In range: at is below the row capacity, and the slot array holds stride ints per row.
+            Unchecked.At(rows, row + k) = membership[entity] - 1;
         }
 
-        members[count] = new Member(entity, generation);
-        positionPlusOne[entity] = ++count;
+        if ((uint)entity >= (uint)positionPlusOne.Length)
+        {
+            GrowPositions(entity);
+        }
+
+        positionPlusOne[entity] = at + 1;
+        Unchecked.At(members, at) = new Member(entity, generation);
+        count = at + 1;
     }
 
     /// <summary>Adds an entity found matching when the filter is made.</summary>
     internal void Fill(int entity, ushort generation) => Append(entity, generation);
+
+    /// <summary>Called by a pool whose membership array was replaced, so the filter reads the new one.</summary>
+    internal void MembershipMoved()
+    {
+        for (var k = 0; k < includes.Length; k++)
+        {
+            includeMembership[k] = includes[k].Membership;
+        }
+
+        excludeMembership = exclude?.Membership ?? [];
+    }
 
     /// <summary>Called by a pool whose chunk table was replaced, so the filter reads the new one.</summary>
     internal abstract void StorageMoved();
@@ -231,7 +258,16 @@ public abstract class Filter
 
     private void Append(int entity, ushort generation)
     {
-        EnsureRoomFor(entity);
+        if (count == members.Length)
+        {
+            GrowRows();
+        }
+
+        if ((uint)entity >= (uint)positionPlusOne.Length)
+        {
+            GrowPositions(entity);
+        }
+
         var row = count * stride;
         for (var k = 0; k < includes.Length; k++)
         {
@@ -242,17 +278,12 @@ public abstract class Filter
         positionPlusOne[entity] = ++count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void EnsureRoomFor(int entity)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void QueueIfMatching(int entity, ushort generation, bool joins)
     {
-        if (count == members.Length)
+        if (Matches(entity))
         {
-            GrowRows();
-        }
-
-        if ((uint)entity >= (uint)positionPlusOne.Length)
-        {
-            GrowPositions(entity);
+            pending.Add(new PendingChange(entity, generation, joins));
         }
     }
 
@@ -272,12 +303,17 @@ public abstract class Filter
     private void RemoveEntity(int entity)
     {
         var positions = positionPlusOne;
-        if ((uint)entity >= (uint)positions.Length || positions[entity] == 0)
+        if ((uint)entity >= (uint)positions.Length)
         {
             return;
         }
 
         var position = positions[entity] - 1;
+        if (position < 0)
+        {
+            return;
+        }
+
         positions[entity] = 0;
         var last = --count;
         if (position == last)
@@ -285,16 +321,16 @@ public abstract class Filter
             return;
         }
 
-        var moved = members[last];
-        members[position] = moved;
-
-        // A row is a handful of ints: a plain loop beats the library copy here.
+        // In range: position and last are both below the old count, so inside every row array.
+        var moved = Unchecked.At(members, last);
+        Unchecked.At(members, position) = moved;
         var rows = slots;
-        var from = last * stride;
-        var to = position * stride;
-        for (var k = 0; k < stride; k++)
+        var width = stride;
+        var from = last * width;
+        var to = position * width;
+        for (var k = 0; k < width; k++)
         {
-            rows[to + k] = rows[from + k];
+            Unchecked.At(rows, to + k) = Unchecked.At(rows, from + k);
         }
 
         positions[moved.Index] = position + 1;
