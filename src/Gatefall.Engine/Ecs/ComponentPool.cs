@@ -242,7 +242,7 @@ internal sealed class ComponentPool<T> : ComponentPool
             }
         }
 
-        chunks[chunk] = new T[ComponentChunks.Size];
+        chunks[chunk] = new T[ComponentChunks.AllocatedSize];
     }
 }
 
@@ -252,6 +252,14 @@ internal static class ComponentChunks
     internal const int Bits = 10;
     internal const int Size = 1 << Bits;
     internal const int Mask = Size - 1;
+
+    /// <summary>
+    /// A chunk is allocated a few slots longer than it is used. Pools of types an entity gets
+    /// together allocate their chunks alternately; with exactly power-of-two chunks the same slot
+    /// of two pools would sit at the same address below 4 KiB, and a loop that writes one and reads
+    /// the other stalls on false store-to-load dependencies (measured: a third slower at 10k).
+    /// </summary>
+    internal const int AllocatedSize = Size + 5;
 
     /// <summary>
     /// The component in a slot, without bounds checks: callers pass only slots the pool handed out,
