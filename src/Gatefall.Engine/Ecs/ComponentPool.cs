@@ -99,14 +99,25 @@ internal abstract class ComponentPool
         }
     }
 
-    /// <summary>Makes the slots freed while filters were being iterated available again.</summary>
+    /// <summary>Makes the slots freed while filters were being iterated available again, in the order they were freed.</summary>
     internal void ReleaseDeferred()
     {
-        for (var i = 0; i < deferredCount; i++)
+        var n = deferredCount;
+        if (ClearsOnFree)
         {
-            Free(deferredSlots[i]);
+            for (var i = 0; i < n; i++)
+            {
+                Clear(deferredSlots[i]);
+            }
         }
 
+        if (freeCount + n > freeSlots.Length)
+        {
+            Array.Resize(ref freeSlots, Math.Max(freeSlots.Length * 2, freeCount + n));
+        }
+
+        Array.Copy(deferredSlots, 0, freeSlots, freeCount, n);
+        freeCount += n;
         deferredCount = 0;
     }
 
@@ -169,17 +180,6 @@ internal abstract class ComponentPool
         }
 
         stack[count++] = value;
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Free(int slot)
-    {
-        if (ClearsOnFree)
-        {
-            Clear(slot);
-        }
-
-        Push(ref freeSlots, ref freeCount, slot);
     }
 }
 
