@@ -8,12 +8,22 @@ namespace Gatefall.Desktop.Drawing;
 /// </summary>
 internal static class LitShaderSource
 {
+    /// <summary>
+    /// Where both shaders read the per-instance matrix (four attributes from here). Drawing instanced leaves
+    /// a per-instance step on those attributes in the mesh's vertex array, and the shadow pass and the
+    /// colour pass share meshes: left to the linker, the depth shader put the matrix over the texture
+    /// coordinate and normal slots, so later colour draws read one normal per instance and whole units
+    /// came out flat pale. Past the mesh attributes raylib binds (0-8), inside the 16 every card has.
+    /// </summary>
+    public const int InstanceTransformLocation = 12;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        // The same fixed place in both shaders; see InstanceTransformLocation.
+        layout(location = 12) in mat4 instanceTransform;
 
         uniform mat4 mvp;
 
@@ -114,7 +124,7 @@ internal static class LitShaderSource
     public const string ShadowVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
