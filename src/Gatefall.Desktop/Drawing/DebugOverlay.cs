@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatefall.Engine;
+using Gatefall.Engine.UI;
 using Raylib_cs;
 
 namespace Gatefall.Desktop.Drawing;
@@ -7,6 +8,9 @@ namespace Gatefall.Desktop.Drawing;
 /// <summary>F3: frame rate, frame time, entities and units per side, and what the drawing did.</summary>
 internal sealed class DebugOverlay
 {
+    /// <summary>How far down the screen the battle's stash tray begins (it is drawn in the scene, not the UI).</summary>
+    private const float StashTop = 0.875f;
+
     private readonly FontBook fonts;
     private readonly float[] frameTimes = new float[60];
     private int next;
@@ -52,7 +56,7 @@ internal sealed class DebugOverlay
         filled = Math.Min(filled + 1, frameTimes.Length);
     }
 
-    public void Draw(EngineContext engine, DrawStats stats, int uiDrawn, float scale)
+    public void Draw(EngineContext engine, DrawStats stats, int uiDrawn, float scale, int screenWidth, int screenHeight)
     {
         if (!Visible)
         {
@@ -88,13 +92,67 @@ internal sealed class DebugOverlay
         }
 
         var pad = size * 0.6f;
-        var box = new Rectangle(8, 8, width + (2 * pad), (lines.Count * lineHeight) + (2 * pad));
-        Raylib.DrawRectangleRounded(box, 0.12f, 8, new Color(10, 12, 24, 190));
+        var boxSize = new Vector2(width + (2 * pad), (lines.Count * lineHeight) + (2 * pad));
+        var spot = Place(TakenRects(engine), boxSize, screenWidth, screenHeight);
+        var box = new Rectangle(spot.X, spot.Y, boxSize.X, boxSize.Y);
+        Raylib.DrawRectangleRounded(box, 0.12f, 8, new Color(10, 12, 24, 150));
         for (var i = 0; i < lines.Count; i++)
         {
             var color = i == 0 ? new Color(140, 255, 140, 255) : new Color(235, 238, 245, 255);
             fonts.Draw(lines[i], new Vector2(box.X + pad, box.Y + pad + (i * lineHeight)), size, color);
         }
+    }
+
+    /// <summary>
+    /// Where the overlay goes: bottom-left just above the stash, else on the left under the title band, else
+    /// top-left; the first that covers the least of the game's own controls and labels.
+    /// </summary>
+    public static Vector2 Place(IReadOnlyList<UiRect> taken, Vector2 size, int screenWidth, int screenHeight)
+    {
+        const float Margin = 8f;
+        var lowest = MathF.Max(Margin, screenHeight - size.Y - Margin);
+        ReadOnlySpan<float> tops = [screenHeight * StashTop - size.Y, screenHeight * 0.28f, Margin];
+        var best = new Vector2(Margin, Margin);
+        var bestCover = float.MaxValue;
+        foreach (var wanted in tops)
+        {
+            var spot = new UiRect(Margin, Math.Clamp(wanted, Margin, lowest), size.X, size.Y);
+            var cover = 0f;
+            foreach (var r in taken)
+            {
+                // A backdrop spanning most of the screen is behind everything and rules nothing out.
+                if (r.Width * r.Height > 0.5f * screenWidth * screenHeight)
+                {
+                    continue;
+                }
+
+                var w = MathF.Min(spot.Right, r.Right) - MathF.Max(spot.X, r.X);
+                var h = MathF.Min(spot.Bottom, r.Bottom) - MathF.Max(spot.Y, r.Y);
+                cover += w > 0f && h > 0f ? w * h : 0f;
+            }
+
+            if (cover < bestCover)
+            {
+                best = spot.Position;
+                bestCover = cover;
+            }
+        }
+
+        return best;
+    }
+
+    private static List<UiRect> TakenRects(EngineContext engine)
+    {
+        var taken = new List<UiRect>();
+        foreach (var element in engine.Ui.GetDrawOrder())
+        {
+            if (engine.Ui.GetScreenRect(element) is { } r && float.IsFinite(r.X + r.Y + r.Width + r.Height))
+            {
+                taken.Add(r);
+            }
+        }
+
+        return taken;
     }
 
     private static string Text(long? n) => n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";

@@ -156,7 +156,7 @@ internal sealed class DesktopHost
                 {
                     scene.Draw(engine, width, height);
                     ui.Draw(engine);
-                    overlay.Draw(engine, scene.LastStats, ui.Drawn, engine.Ui.Scale);
+                    overlay.Draw(engine, scene.LastStats, ui.Drawn, engine.Ui.Scale, width, height);
                 }
 
                 if (done && settings.Screenshot is { } path)
