@@ -32,10 +32,12 @@ internal static class BattleBreakdown
             }
 
             var times = new Dictionary<string, (double Ms, long Bytes)>(StringComparer.Ordinal);
+            var gcs = (0, 0, 0);
             for (var f = 0; f < warmupFrames + MeasuredFrames; f++)
             {
                 if (f == warmupFrames)
                 {
+                    gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
                     times.Clear();
                     foreach (var s in steps)
                     {
@@ -52,6 +54,7 @@ internal static class BattleBreakdown
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
 
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"collections (gen 0/1/2)",-28} {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"state digest",-28} {Digest(engine):X16}"));
             foreach (var s in steps.Where(s => s.Ticks > 0).OrderByDescending(s => s.Ticks).Take(8))
             {

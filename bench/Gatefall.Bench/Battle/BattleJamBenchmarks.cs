@@ -1,0 +1,45 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Gatefall.Engine;
+using Gatefall.Engine.Input;
+
+namespace Gatefall.Bench.Battle;
+
+/// <summary>
+/// Whole headless frames of the same battle as <see cref="BattleFrameBenchmarks"/>, four seconds
+/// in: the two crowds have met and stand packed into one jam, every unit pressing on its
+/// neighbours and fighting (units are too tough to fall), which is where crowd steering and
+/// targeting cost the most.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
+public class BattleJamBenchmarks
+{
+    private const int MeasuredFrames = 60;
+    private const int FramesToJam = 240;
+    private const float Step = 1f / 60f;
+
+    private EngineContext engine = null!;
+
+    [Params(1000, 3000, 6000)]
+    public int Units { get; set; }
+
+    [IterationSetup]
+    public void Setup()
+    {
+        engine = BattleCrowd.Start(Units, linearTargeting: false, seed: 11);
+        for (var i = 0; i < FramesToJam; i++)
+        {
+            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = MeasuredFrames)]
+    public void Frame()
+    {
+        for (var i = 0; i < MeasuredFrames; i++)
+        {
+            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
+        }
+    }
+}
