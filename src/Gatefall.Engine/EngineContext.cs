@@ -34,6 +34,11 @@ public sealed record EngineOptions
 public sealed partial class EngineContext
 {
     private readonly List<SceneObject> pendingDestroy = [];
+    private readonly Action stepRoutines;
+    private readonly Action stepAnimation;
+    private readonly Action stepTweens;
+    private readonly Action stepNavigation;
+    private readonly Action stepPhysics;
     private long nextSequence;
 
     public EngineContext(EngineOptions? options = null)
@@ -57,6 +62,13 @@ public sealed partial class EngineContext
         Rendering = new RenderRegistry(this);
         Ui = new UiSystem(this);
         Conversion = new ConversionRegistry();
+
+        // Made once, so a frame allocates nothing to call its steps.
+        stepRoutines = () => Routines.Step(Time.DeltaTime);
+        stepAnimation = () => Animation.Step(Time.DeltaTime);
+        stepTweens = () => Tweens.Step(Time.DeltaTime);
+        stepNavigation = () => Navigation.Step(Time.DeltaTime);
+        stepPhysics = Physics.Step;
     }
 
     public EngineOptions Options { get; }
@@ -120,11 +132,11 @@ public sealed partial class EngineContext
         Lifecycle.StartPending();
         Ui.Step();
         Lifecycle.UpdateAll();
-        Step("routines", () => Routines.Step(Time.DeltaTime));
-        Step("animation", () => Animation.Step(Time.DeltaTime));
-        Step("tweens", () => Tweens.Step(Time.DeltaTime));
-        Step("navigation", () => Navigation.Step(Time.DeltaTime));
-        Step("physics", Physics.Step);
+        Step("routines", stepRoutines);
+        Step("animation", stepAnimation);
+        Step("tweens", stepTweens);
+        Step("navigation", stepNavigation);
+        Step("physics", stepPhysics);
         Lifecycle.LateUpdateAll();
         FinishDestructions();
         Keyboard.Clear();

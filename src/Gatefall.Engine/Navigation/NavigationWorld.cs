@@ -131,11 +131,7 @@ public sealed class NavigationWorld
         grid.Build(position, radius, velocity, holds, active, activeCount);
         if (activeCount >= ParallelFrom)
         {
-            // Each walker's steering reads only this frame's snapshot and writes only its own
-            // slots, so splitting the crowd over threads gives the very same numbers.
-            var chunk = Math.Clamp(activeCount / 32, 16, 1024);
-            var chunks = (activeCount + chunk - 1) / chunk;
-            Parallel.For(0, chunks, c => SteerRange(c * chunk, Math.Min(activeCount, (c + 1) * chunk), deltaTime));
+            SteerInParallel(deltaTime);
         }
         else
         {
@@ -149,6 +145,18 @@ public sealed class NavigationWorld
                 Advance(i, deltaTime);
             }
         }
+    }
+
+    /// <summary>
+    /// Each walker's steering reads only this frame's snapshot and writes only its own slots, so
+    /// splitting the crowd over threads gives the very same numbers. (A method of its own, so the
+    /// closure is only made on the frames that need it.)
+    /// </summary>
+    private void SteerInParallel(float deltaTime)
+    {
+        var chunk = Math.Clamp(activeCount / 32, 16, 1024);
+        var chunks = (activeCount + chunk - 1) / chunk;
+        Parallel.For(0, chunks, c => SteerRange(c * chunk, Math.Min(activeCount, (c + 1) * chunk), deltaTime));
     }
 
     private void SteerRange(int from, int to, float deltaTime)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Input;
+using Gatefall.Engine.Navigation;
 using Gatefall.Engine.Routines;
 using Gatefall.Engine.Tweens;
 
@@ -62,6 +63,33 @@ public sealed class SteadyStateAllocationTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(0, engine.Log.ErrorCount);
         Assert.All(engine.FindScripts<Counter>(), c => Assert.True(c.Ticks >= 4));
+    }
+
+    [Fact]
+    public void AFrameOfWalkersAllocatesNothing()
+    {
+        // The frame itself (its steps, the crowd walking on one thread) costs no garbage.
+        var engine = new EngineContext();
+        engine.Navigation.Surface = NavSurface.Rectangle(new NavRect(-20, -20, 20, 20));
+        for (var i = 0; i < 200; i++)
+        {
+            var walker = engine.CreateObject("Walker");
+            walker.Node.Position = new Vector3((i % 20) - 10, 0, (i / 20) - 5);
+            walker.AddComponent<NavAgent>().SetDestination(new Vector3(0, 0, i % 2 == 0 ? 18 : -18));
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            engine.Tick(1f / 60f, PointerSample.Idle(default));
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 60; i++)
+        {
+            engine.Tick(1f / 60f, PointerSample.Idle(default));
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     private static IEnumerator Forever(WaitForSeconds wait)

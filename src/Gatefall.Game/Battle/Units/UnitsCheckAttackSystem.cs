@@ -57,8 +57,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
             search.BuildGrid(largestEngagement);
             if (count >= ParallelFrom)
             {
-                var chunk = Math.Clamp(count / 32, 64, 1024);
-                Parallel.For(0, (count + chunk - 1) / chunk, c => Answer(c * chunk, Math.Min(count, (c + 1) * chunk), largestEngagement));
+                AnswerInParallel(count, largestEngagement);
             }
             else
             {
@@ -111,6 +110,13 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
                 attack.direction = targetPosition;
             }
         }
+    }
+
+    // A method of its own, so the closure is only made on the passes that need it.
+    private void AnswerInParallel(int count, float cellHint)
+    {
+        var chunk = Math.Clamp(count / 32, 64, 1024);
+        Parallel.For(0, (count + chunk - 1) / chunk, c => Answer(c * chunk, Math.Min(count, (c + 1) * chunk), cellHint));
     }
 
     private void Answer(int from, int to, float cellHint)
