@@ -18,6 +18,8 @@ public class CloneBenchmarks
 
     private SceneObject soldier = null!;
     private SceneObject brute = null!;
+    private EngineContext engine = null!;
+    private Node units = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +31,20 @@ public class CloneBenchmarks
         var game = world.GetFilter<Filter<GameComponent>>().Get1(0);
         soldier = game.friendlyUnits[0];
         brute = game.enemyUnits[1];
+        this.engine = engine;
+        units = game.unitsParent;
+    }
+
+    /// <summary>Copies brought to life under the battle's units parent (registered with navigation, physics, drawing and the lifecycle), then destroyed again.</summary>
+    [Benchmark(OperationsPerInvoke = Copies)]
+    public void LiveSoldier()
+    {
+        for (var i = 0; i < Copies; i++)
+        {
+            engine.Destroy(engine.Instantiate(soldier, new System.Numerics.Vector3(0, 0, i * 0.1f), System.Numerics.Quaternion.Identity, units));
+        }
+
+        engine.FinishDestructions();
     }
 
     [Benchmark(OperationsPerInvoke = Copies)]

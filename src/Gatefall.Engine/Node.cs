@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine;
 
@@ -199,7 +200,7 @@ public sealed class Node
         var position = Position;
         var rotation = Rotation;
         var scale = LossyScale;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
         parent?.children.Add(this);
         if (keepWorldPose)
@@ -255,7 +256,7 @@ public sealed class Node
 
     internal void DetachFromParentSilently()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
     }
 
@@ -264,6 +265,24 @@ public sealed class Node
         child.Parent = this;
         children.Add(child);
         child.MarkDirty();
+    }
+
+    /// <summary>
+    /// Takes a child out of the list, keeping the order. Compared by reference, which is what a
+    /// node's equality is anyway, without the general comparer's call per child: the units
+    /// parent of a big battle has thousands of children and loses some every frame.
+    /// </summary>
+    private void RemoveChild(Node child)
+    {
+        var list = CollectionsMarshal.AsSpan(children);
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (ReferenceEquals(list[i], child))
+            {
+                children.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void MarkDirty()

@@ -63,6 +63,10 @@ public class MeshRenderer : Component
 
     public bool CastShadows = true;
 
+    /// <summary>Where the render registry keeps this renderer; -1 while not registered.</summary>
+    [Transient]
+    internal int RegistrySlot = -1;
+
     public Material? Material
     {
         get => Materials.Length > 0 ? Materials[0] : null;
@@ -132,16 +136,22 @@ public sealed class DirectionalLight : Component
 /// <summary>What there is to draw; the desktop host reads it, nothing here draws.</summary>
 public sealed class RenderRegistry
 {
+    // In registration order; a renderer that leaves leaves a gap (thousands of unit parts may go in
+    // one frame), closed in one sweep the next time the list is looked at.
     private readonly List<MeshRenderer> renderers = [];
+    private readonly RendererView view;
+    private int gaps;
     private readonly List<Camera> cameras = [];
     private readonly List<DirectionalLight> lights = [];
 
     internal RenderRegistry(EngineContext engine)
     {
         _ = engine;
+        view = new RendererView(this);
     }
 
-    public IReadOnlyList<MeshRenderer> Renderers => renderers;
+    /// <summary>Every registered renderer, in registration order.</summary>
+    public IReadOnlyList<MeshRenderer> Renderers => view;
 
     public IReadOnlyList<DirectionalLight> Lights => lights;
 
@@ -178,9 +188,63 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Add(MeshRenderer r)
+    {
+        if (r.RegistrySlot >= 0)
+        {
+            return;
+        }
 
-    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+        r.RegistrySlot = renderers.Count;
+        renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        var slot = r.RegistrySlot;
+        if (slot < 0 || slot >= renderers.Count || renderers[slot] != r)
+        {
+            return;
+        }
+
+        renderers[slot] = null!;
+        r.RegistrySlot = -1;
+        gaps++;
+    }
+
+    private List<MeshRenderer> Compacted()
+    {
+        if (gaps > 0)
+        {
+            var write = 0;
+            for (var read = 0; read < renderers.Count; read++)
+            {
+                var r = renderers[read];
+                if (r is not null)
+                {
+                    r.RegistrySlot = write;
+                    renderers[write++] = r;
+                }
+            }
+
+            renderers.RemoveRange(write, renderers.Count - write);
+            gaps = 0;
+        }
+
+        return renderers;
+    }
+
+    /// <summary>The renderers without gaps, however long it is held.</summary>
+    private sealed class RendererView(RenderRegistry registry) : IReadOnlyList<MeshRenderer>
+    {
+        public int Count => registry.Compacted().Count;
+
+        public MeshRenderer this[int index] => registry.Compacted()[index];
+
+        public IEnumerator<MeshRenderer> GetEnumerator() => registry.Compacted().GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     internal void Add(Camera c) => cameras.Add(c);
 
