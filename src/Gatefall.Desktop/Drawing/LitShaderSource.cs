@@ -107,9 +107,9 @@ internal static class LitShaderSource
             float hemi = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.7, 1.15, hemi);
             float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
-            float spec = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.12;
+            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.12;
 
-            vec3 color = base.rgb * (ambient * 0.85 + lightColor * diffuse * 0.8) + (rim + spec) * lightColor * 0.7 + emission;
+            vec3 color = base.rgb * (ambient * 0.85 + lightColor * diffuse * 0.8) + (rim + highlight) * lightColor * 0.7 + emission;
             // A soft shoulder instead of a hard clip keeps sunlit colours from washing out to flat.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
