@@ -31,20 +31,12 @@ public sealed class GateLook : SceneScript
     protected override void Start()
     {
         var kind = SceneObject.GetComponent<GateController>()?.EQ ?? -1;
-        if (kind < 0 || kind >= frame.Length || kind >= pane.Length || kind >= ink.Length)
+        if (!KindPaint.Covers(kind, frame, pane, ink))
         {
             return;
         }
 
-        foreach (var part in frameParts)
-        {
-            part.Material = frame[kind];
-        }
-
-        foreach (var part in paneParts)
-        {
-            part.Material = pane[kind];
-        }
+        KindPaint.Paint(kind, frame, pane, frameParts, paneParts);
 
         if (label is not null)
         {
