@@ -55,7 +55,7 @@ public sealed partial class EngineContext
         Prefs = new PreferenceStore(Options.DataDirectory, Log);
         Analytics = new AnalyticsReporter(Options.DataDirectory, Log, Time);
         Physics = new PhysicsWorld(this);
-        Navigation = new NavigationWorld(this);
+        Navigation = new NavigationWorld();
         Animation = new AnimationSystem(this);
         Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);
