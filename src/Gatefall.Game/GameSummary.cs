@@ -22,6 +22,11 @@ public static class GameSummary
             ["gatesPlaced"] = GateTally.Placed(engine),
         };
         Battle.Core.BattleCensus.AddTo(summary, engine);
+        if (engine.FindScript<Stash.LevelController>() is { } stash)
+        {
+            summary["outcome"] = stash.Outcome;
+        }
+
         return summary;
     }
 

@@ -21,6 +21,12 @@ public sealed class LevelController : SceneScript
 
     public SceneObject? _loseMenu;
 
+    [Transient]
+    private string outcome = "none";
+
+    /// <summary>"win", "lose" or "none", as the first finish decided it.</summary>
+    public string Outcome => outcome;
+
     public void SetFiguresStatus()
     {
         foreach (var figure in _figuresInGame)
@@ -55,6 +61,12 @@ public sealed class LevelController : SceneScript
             return;
         }
 
+        if (outcome != "none")
+        {
+            return;
+        }
+
+        outcome = popupType ? "win" : "lose";
         (popupType ? _winMenu : _loseMenu)?.SetActive(true);
     }
 

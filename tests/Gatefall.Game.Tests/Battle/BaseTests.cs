@@ -34,7 +34,7 @@ public sealed class BaseTests
     }
 
     [Fact]
-    public void Five_arrivals_at_three_health_fall_once_and_remove_every_unit()
+    public void Five_arrivals_at_three_health_fall_once_show_0_and_remove_every_unit()
     {
         var f = new BattleFixture(new BaseControllerSystem());
         var castle = Castle(f, enemy: false, 3);
@@ -51,8 +51,9 @@ public sealed class BaseTests
         f.Frame();
 
         ref var b = ref castle.Entity.Get<BaseComponent>();
+        // The rules count every arrival; the label of the fallen castle stops at 0.
         Assert.Equal(-2, b.health);
-        Assert.Equal("-2", b.countText.Text);
+        Assert.Equal("0", b.countText.Text);
         Assert.Equal(1, b.healthBar.Value);
         Assert.False(b.healthBar.SceneObject.ActiveSelf);
         Assert.Equal(BaseControllerSystem.DamageState, castle.Animator.CurrentState);

@@ -7,20 +7,23 @@ namespace Gatefall.Game.Tests.Battle;
 
 public sealed class LevelSystemTests
 {
-    public static TheoryData<string, string, int, float, float> Preferences => new()
+    public static TheoryData<string, string, int, float, float, float> Preferences => new()
     {
-        // prefs "key=value;...", label, theme events, speedBoost (authored 0.5), friendly cooldown (authored 2.0)
-        { "", "LEVEL 1", 0, 0.5f, 2f },
-        { "Theme=1", "LEVEL 1", 1, 0.5f, 2f },
-        { "Theme=2", "LEVEL 1", 0, 0.5f, 2f },
-        { "Level=4", "LEVEL 5", 0, 0.5f, 2f },
-        { "SpawnBoost=3", "LEVEL 1", 0, 0.5f, 2f + (3 * -0.1f) },
-        { "SpeedBoost=2", "LEVEL 1", 0, (2 * 0.1f) + 0.5f, 2f },
+        // prefs "key=value;...", label, theme events, speedBoost (authored 0.5), friendly cooldown (authored 2.0), enemy cooldown (authored 4.0)
+        { "", "LEVEL 1", 0, 0.5f, 2f, 4f },
+        { "Theme=1", "LEVEL 1", 1, 0.5f, 2f, 4f },
+        { "Theme=2", "LEVEL 1", 0, 0.5f, 2f, 4f },
+        { "Level=4", "LEVEL 5", 0, 0.5f, 2f, 4f },
+        { "SpawnBoost=3", "LEVEL 1", 0, 0.5f, 2f + (3 * -0.1f), 4f },
+        { "SpeedBoost=2", "LEVEL 1", 0, (2 * 0.1f) + 0.5f, 2f, 4f },
+        { "EasyMode=1", "LEVEL 1", 0, 0.5f, 2f, 4f * LevelSystem.EasyEnemyCooldownFactor },
+        { "EasyMode=2", "LEVEL 1", 0, 0.5f, 2f, 4f },
+        { "EasyMode=1;SpawnBoost=3", "LEVEL 1", 0, 0.5f, 2f + (3 * -0.1f), 4f * LevelSystem.EasyEnemyCooldownFactor },
     };
 
     [Theory]
     [MemberData(nameof(Preferences))]
-    public void Applies_saved_progress_and_upgrades_once_at_start(string prefs, string label, int themeEvents, float speedBoost, float friendlyCooldown)
+    public void Applies_saved_progress_and_upgrades_once_at_start(string prefs, string label, int themeEvents, float speedBoost, float friendlyCooldown, float enemyCooldown)
     {
         var f = new BattleFixture(new LevelSystem());
         foreach (var pair in prefs.Split(';', StringSplitOptions.RemoveEmptyEntries))
@@ -43,7 +46,7 @@ public sealed class LevelSystemTests
         Assert.Equal(speedBoost, level.Get<LevelComponent>().speedBoost);
         Assert.Equal(friendlyCooldown, friendly.Get<TowerComponent>().cooldown);
         Assert.Equal(1, friendly.Get<TowerComponent>().unitsCount);
-        Assert.Equal(4f, enemy.Get<TowerComponent>().cooldown);
+        Assert.Equal(enemyCooldown, enemy.Get<TowerComponent>().cooldown);
         Assert.Equal(2, enemy.Get<TowerComponent>().unitsCount);
 
         f.Advance(8);

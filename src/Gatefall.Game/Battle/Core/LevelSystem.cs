@@ -21,6 +21,12 @@ public sealed class LevelSystem : IEcsInitSystem
 
     public const float CooldownPerSpawnUpgrade = -0.1f;
 
+    /// <summary>
+    /// Easy mode stretches the enemy towers' first interval (the later ones grow from it as
+    /// always): waves come about a third less often, so the player's gates have time to pay off.
+    /// </summary>
+    public const float EasyEnemyCooldownFactor = 1.35f;
+
     public static readonly Vector3 BattleFraming = new(0f, 21.89f, -15.3f);
 
     private readonly World world = null!;
@@ -76,13 +82,14 @@ public sealed class LevelSystem : IEcsInitSystem
             ref var level = ref levels.Get1(l);
             level.speedBoost = (speedUpgrade * SpeedPerUpgrade) + level.speedBoost;
             var friendlyCooldown = level.unitsCooldown + (spawnUpgrade * CooldownPerSpawnUpgrade);
+            var enemyCooldown = level.enemyCooldown * (prefs.GetInt(PrefKeys.EasyMode) == 1 ? EasyEnemyCooldownFactor : 1f);
 
             foreach (var t in towers)
             {
                 ref var tower = ref towers.Get1(t);
                 if (tower.isEnemy)
                 {
-                    tower.cooldown = level.enemyCooldown;
+                    tower.cooldown = enemyCooldown;
                     tower.unitsCount = level.enemyCount;
                 }
                 else

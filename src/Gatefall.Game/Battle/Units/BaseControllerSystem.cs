@@ -4,7 +4,11 @@ using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Units;
 
-/// <summary>Every arrival costs the castle one point; the castle whose health reaches 0 decides the battle.</summary>
+/// <summary>
+/// Every arrival costs the castle one point; the castle whose health reaches 0 decides the battle.
+/// Units still arriving after that keep counting down (the rules see a negative health), but the
+/// label stops at 0: a fallen castle has nothing left to lose.
+/// </summary>
 public sealed class BaseControllerSystem : IEcsRunSystem
 {
     public const string DamageState = "Damage";
@@ -14,6 +18,9 @@ public sealed class BaseControllerSystem : IEcsRunSystem
     private readonly World world = null!;
     private readonly Filter<ReachBaseEvent> arrivals = null!;
     private readonly Filter<BaseComponent, AnimatorComponent> bases = null!;
+
+    /// <summary>What a castle's label reads for a health value.</summary>
+    public static string Shown(int health) => Math.Max(0, health).ToString(CultureInfo.InvariantCulture);
 
     public void Run()
     {
@@ -32,7 +39,7 @@ public sealed class BaseControllerSystem : IEcsRunSystem
                 castle.health -= 1;
                 if (castle.countText is not null)
                 {
-                    castle.countText.Text = castle.health.ToString(CultureInfo.InvariantCulture);
+                    castle.countText.Text = Shown(castle.health);
                 }
 
                 if (castle.health >= 1)

@@ -41,7 +41,7 @@ public sealed class BaseInitSystem : IEcsRunSystem
 
             if (castle.countText is not null)
             {
-                castle.countText.Text = castle.health.ToString(CultureInfo.InvariantCulture);
+                castle.countText.Text = BaseControllerSystem.Shown(castle.health);
             }
 
             if (castle.healthBar is not null)
