@@ -23,7 +23,7 @@ public sealed class LevelSystem : IEcsInitSystem
 
     /// <summary>
     /// Easy mode stretches the enemy towers' first interval (the later ones grow from it as
-    /// always): waves come about a third less often, so the player's gates have time to pay off.
+    /// always): waves come about a quarter less often, so the player's gates have time to pay off.
     /// </summary>
     public const float EasyEnemyCooldownFactor = 1.35f;
 
