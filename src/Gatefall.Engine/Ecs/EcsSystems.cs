@@ -16,7 +16,7 @@ public sealed class EcsSystems
     // Field lists depend only on the stage's type, so one scan serves every pipeline in the process.
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> InjectedFields = new();
 
-    private readonly List<object> stages = [];
+    private readonly List<IEcsSystem> stages = [];
     private IEcsRunSystem[] runSteps = [];
     private bool initialised;
     private bool destroyed;
@@ -30,9 +30,9 @@ public sealed class EcsSystems
     public World World { get; }
 
     /// <summary>The stages in the order they were added.</summary>
-    public IReadOnlyList<object> Stages => stages;
+    public IReadOnlyList<IEcsSystem> Stages => stages;
 
-    public EcsSystems Add(object system)
+    public EcsSystems Add(IEcsSystem system)
     {
         ArgumentNullException.ThrowIfNull(system);
         if (initialised || destroyed)
@@ -153,7 +153,7 @@ public sealed class EcsSystems
         return [.. fields];
     }
 
-    private void Inject(object stage)
+    private void Inject(IEcsSystem stage)
     {
         foreach (var field in InjectedFields.GetOrAdd(stage.GetType(), FieldsToFill))
         {

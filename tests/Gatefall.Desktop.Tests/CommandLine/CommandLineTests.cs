@@ -5,15 +5,9 @@ namespace Gatefall.Desktop.Tests.CommandLine;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), "gatefall-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dataDir = new("gatefall-cli");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     [Theory]
     [InlineData("--bogus")]
@@ -24,7 +18,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--width", "20")]
     [InlineData("--scene", " ")]
     [InlineData("--headless", "--screenshot", "a.png")]
-    public void BadUsagePrintsOneErrorLineAndTheUsageAndExitsTwo(params string[] args)
+    public void Bad_usage_prints_one_error_line_and_the_usage_and_exits_two(params string[] args)
     {
         var ran = false;
         var (code, output, error) = Run(args, _ => ran = true);
@@ -39,7 +33,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HelpListsEveryOptionAndRunsNothing()
+    public void Help_lists_every_option_and_runs_nothing()
     {
         var ran = false;
         var (code, output, _) = Run(["--help"], _ => ran = true);
@@ -55,7 +49,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void OptionsReachTheLaunchSettings()
+    public void Options_reach_the_launch_settings()
     {
         LaunchSettings? seen = null;
         var (code, _, _) = Run(
@@ -75,7 +69,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void DefaultsAreSeedOneTheMenuAndTheUsersConfigFolder()
+    public void Defaults_are_seed_one_the_menu_and_the_users_config_folder()
     {
         LaunchSettings? seen = null;
         Run([], s => seen = s);
@@ -88,7 +82,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void DebugModeKeepsItsSavesApartFromThePlayersUnlessAFolderIsGiven()
+    public void Debug_mode_keeps_its_saves_apart_from_the_players_unless_a_folder_is_given()
     {
         LaunchSettings? seen = null;
         Run(["--debug"], s => seen = s);
@@ -99,7 +93,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunPrintsOneJsonLineAndWritesTheLog()
+    public void Headless_run_prints_one_json_line_and_writes_the_log()
     {
         var (code, output, _) = Run(["--headless", "--frames", "30", "--seed", "5", "--data-dir", dataDir]);
 
@@ -113,7 +107,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void HeadlessRunsWithTheSameSeedPrintTheSameSummary()
+    public void Headless_runs_with_the_same_seed_print_the_same_summary()
     {
         var first = Run(["--headless", "--frames", "20", "--data-dir", dataDir]).Output;
         var second = Run(["--headless", "--frames", "20", "--data-dir", dataDir]).Output;
@@ -122,7 +116,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void BrokenContentPrintsItsMessageAndExitsOne()
+    public void Broken_content_prints_its_message_and_exits_one()
     {
         var (code, output, error) = Run(["--headless", "--scene", "Level_999", "--data-dir", dataDir]);
 

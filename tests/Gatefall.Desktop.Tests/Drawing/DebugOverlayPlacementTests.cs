@@ -9,7 +9,7 @@ public sealed class DebugOverlayPlacementTests
     private static readonly Vector2 Box = new(360, 160);
 
     [Fact]
-    public void ABattleGetsItJustAboveTheStash()
+    public void A_battle_gets_it_just_above_the_stash()
     {
         // Level label and coins along the top, a full-screen backdrop behind everything.
         UiRect[] battle = [new(155, 18, 230, 58), new(405, 22, 120, 50), new(0, 0, 540, 960)];
@@ -21,7 +21,7 @@ public sealed class DebugOverlayPlacementTests
     }
 
     [Fact]
-    public void AMenuWithControlsTopAndBottomGetsTheFreeBandBetween()
+    public void A_menu_with_controls_top_and_bottom_gets_the_free_band_between()
     {
         // Option toggles top-left, upgrades and Play filling the bottom.
         UiRect[] menu = [new(14, 14, 236, 104), new(12, 548, 516, 262), new(98, 828, 344, 104)];

@@ -6,7 +6,7 @@ namespace Gatefall.Desktop.Tests.Drawing;
 public sealed partial class LitShaderSourceTests
 {
     [Fact]
-    public void BothPassesReadTheInstanceMatrixFromTheSamePlacePastTheMeshAttributes()
+    public void Both_passes_read_the_instance_matrix_from_the_same_place_past_the_mesh_attributes()
     {
         // The shadow and colour passes draw the same meshes; a matrix placed over another pass's normal
         // slot leaves that slot stepping per instance, and whole units draw in one flat colour.

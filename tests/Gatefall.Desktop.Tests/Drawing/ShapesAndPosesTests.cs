@@ -7,7 +7,7 @@ namespace Gatefall.Desktop.Tests.Drawing;
 public sealed class ShapesAndPosesTests
 {
     [Fact]
-    public void TheCapsuleFillsTheUnitBoxAndFacesOutwardEverywhere()
+    public void The_capsule_fills_the_unit_box_and_faces_outward_everywhere()
     {
         var capsule = MeshGeometry.Capsule();
         var t = capsule.Triangles;
@@ -39,7 +39,7 @@ public sealed class ShapesAndPosesTests
     [InlineData(1f, 0f, 0f, 0)]
     [InlineData(0f, -1f, 0f, 0)]
     [InlineData(0f, 0f, 0f, 0)]
-    public void MaterialSlotsPaintTopThenFrontFaces(float x, float y, float z, int expected)
+    public void Material_slots_paint_top_then_front_faces(float x, float y, float z, int expected)
     {
         var n = new Vector3(x, y, z);
 
@@ -47,7 +47,7 @@ public sealed class ShapesAndPosesTests
     }
 
     [Fact]
-    public void AWalkingUnitBobsAboveTheGroundAndLeansIntoTheStride()
+    public void A_walking_unit_bobs_above_the_ground_and_leans_into_the_stride()
     {
         var heights = new List<float>();
         for (var t = 0f; t < UnitPoser.WalkCycle; t += 0.02f)
@@ -62,7 +62,7 @@ public sealed class ShapesAndPosesTests
     }
 
     [Fact]
-    public void AnAttackWindsBackThenStrikesForward()
+    public void An_attack_winds_back_then_strikes_forward()
     {
         float HeadZ(float u) => Vector3.Transform(Vector3.UnitY, UnitPoser.Pose(UnitPoser.AttackClip, u * UnitPoser.AttackCycle, 0f)).Z;
 
@@ -72,7 +72,7 @@ public sealed class ShapesAndPosesTests
     }
 
     [Fact]
-    public void NeighboursInACrowdAreOutOfStepAndABrokenClockPosesUpright()
+    public void Neighbours_in_a_crowd_are_out_of_step_and_a_broken_clock_poses_upright()
     {
         var a = UnitPoser.Pose(UnitPoser.WalkClip, 1f, UnitPoser.PhaseOf(10));
         var b = UnitPoser.Pose(UnitPoser.WalkClip, 1f, UnitPoser.PhaseOf(11));
@@ -82,7 +82,7 @@ public sealed class ShapesAndPosesTests
     }
 
     [Fact]
-    public void TheOverlayReadsTheNumbersTheGameSharesInWhateverFormTheyCome()
+    public void The_overlay_reads_the_numbers_the_game_shares_in_whatever_form_they_come()
     {
         var engine = new EngineContext();
         engine.Settings["a"] = 12;

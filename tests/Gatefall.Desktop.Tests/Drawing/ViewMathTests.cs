@@ -16,7 +16,7 @@ public sealed class ViewMathTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void DrawingPutsWorldPointsWhereTheUiAndPickingExpectThem(Vector3 position, Vector3 euler, float fov)
+    public void Drawing_puts_world_points_where_the_ui_and_picking_expect_them(Vector3 position, Vector3 euler, float fov)
     {
         var engine = new EngineContext();
         engine.Screen.Width = 540;
@@ -53,7 +53,7 @@ public sealed class ViewMathTests
     }
 
     [Fact]
-    public void PointsToTheRightOfTheCameraAppearOnTheRightOfTheScreen()
+    public void Points_to_the_right_of_the_camera_appear_on_the_right_of_the_screen()
     {
         var view = ViewMath.View(Vector3.Zero, Quaternion.Identity);
         var projection = ViewMath.Perspective(60f, 540f / 960f, 0.3f, 100f);
@@ -66,7 +66,7 @@ public sealed class ViewMathTests
     }
 
     [Fact]
-    public void MirroringAWorldMatrixMovesPointsLikeMirroringThePointsAndKeepsTheWinding()
+    public void Mirroring_a_world_matrix_moves_points_like_mirroring_the_points_and_keeps_the_winding()
     {
         var world = Matrix4x4.CreateScale(2, 3, 0.5f)
             * Matrix4x4.CreateFromYawPitchRoll(0.7f, -0.3f, 0.2f)
@@ -84,7 +84,7 @@ public sealed class ViewMathTests
     [InlineData(0f)]
     [InlineData(float.NaN)]
     [InlineData(500f)]
-    public void ABrokenFieldOfViewStillGivesAUsableProjection(float fov)
+    public void A_broken_field_of_view_still_gives_a_usable_projection(float fov)
     {
         var projection = ViewMath.Perspective(fov, 0.5625f, 0.3f, 100f);
 
@@ -92,7 +92,7 @@ public sealed class ViewMathTests
     }
 
     [Fact]
-    public void TheShadowViewHoldsEverythingTheCameraSeesNearTheGround()
+    public void The_shadow_view_holds_everything_the_camera_sees_near_the_ground()
     {
         var engine = new EngineContext();
         var cameraObject = engine.CreateObject("Camera");

@@ -5,19 +5,19 @@ namespace Gatefall.Desktop.Tests.Smoke;
 /// <summary>Starts the real `gatefall` in a window, lets it draw a few frames and looks at the screenshot.</summary>
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "gatefall-smoke-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("gatefall-smoke");
 
     public WindowSmokeTests()
     {
-        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(folder.Path);
     }
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [DisplayTheory]
     [InlineData("menu")]
     [InlineData("battle")]
-    public void TheWindowDrawsASceneAndSavesIt(string scene)
+    public void The_window_draws_a_scene_and_saves_it(string scene)
     {
         var png = Path.Combine(folder, $"{scene}.png");
 

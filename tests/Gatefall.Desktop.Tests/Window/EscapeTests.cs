@@ -7,7 +7,7 @@ namespace Gatefall.Desktop.Tests.Window;
 public sealed class EscapeTests
 {
     [Fact]
-    public void EscapeInTheMenuQuits()
+    public void Escape_in_the_menu_quits()
     {
         var engine = Game(startIn: 0);
 
@@ -15,7 +15,7 @@ public sealed class EscapeTests
     }
 
     [Fact]
-    public void EscapeInABattleUsesTheGamesOwnWayBack()
+    public void Escape_in_a_battle_uses_the_games_own_way_back()
     {
         var engine = Game(startIn: 1);
         var calls = 0;
@@ -27,7 +27,7 @@ public sealed class EscapeTests
     }
 
     [Fact]
-    public void EscapeInABattleWithoutAWayBackLoadsTheMenu()
+    public void Escape_in_a_battle_without_a_way_back_loads_the_menu()
     {
         var engine = Game(startIn: 1);
 
@@ -37,7 +37,7 @@ public sealed class EscapeTests
     }
 
     [Fact]
-    public void AFailingWayBackIsLoggedAndTheWindowStays()
+    public void A_failing_way_back_is_logged_and_the_window_stays()
     {
         var engine = Game(startIn: 1);
         engine.Settings[DesktopHost.EscapeSetting] = new Action(() => throw new InvalidOperationException("boom"));

@@ -7,7 +7,7 @@ namespace Gatefall.Desktop.Tests.Window;
 public sealed class InputFeedTests
 {
     [Fact]
-    public void AClickBetweenTwoStepsStillReachesTheGameAsAPressThenARelease()
+    public void A_click_between_two_steps_still_reaches_the_game_as_a_press_then_a_release()
     {
         var feed = new PointerFeed();
         var at = new Vector2(100, 200);
@@ -22,7 +22,7 @@ public sealed class InputFeedTests
     }
 
     [Fact]
-    public void APressIsSeenByOneStepOnlyAndTheHoldFollowsThePointer()
+    public void A_press_is_seen_by_one_step_only_and_the_hold_follows_the_pointer()
     {
         var feed = new PointerFeed();
         feed.Observe(true, new Vector2(10, 10));
@@ -38,7 +38,7 @@ public sealed class InputFeedTests
     }
 
     [Fact]
-    public void AStalledGameDropsWholeClicksNotHalves()
+    public void A_stalled_game_drops_whole_clicks_not_halves()
     {
         var feed = new PointerFeed();
         for (var i = 0; i < 50; i++)
@@ -65,7 +65,7 @@ public sealed class InputFeedTests
     }
 
     [Fact]
-    public void TypedKeysGoToOneStepAndThenAreGone()
+    public void Typed_keys_go_to_one_step_and_then_are_gone()
     {
         var engine = new Engine.EngineContext();
         var feed = new KeyboardFeed();
@@ -88,7 +88,7 @@ public sealed class InputFeedTests
     [InlineData(new[] { 1 / 30.0 }, 2)]
     [InlineData(new[] { 2.0 }, 4)]
     [InlineData(new[] { -1.0, double.NaN }, 0)]
-    public void TheClockTurnsWallTimeIntoWholeStepsWithACap(double[] frames, int expectedSteps)
+    public void The_clock_turns_wall_time_into_whole_steps_with_a_cap(double[] frames, int expectedSteps)
     {
         var clock = new FixedStepClock(1f / 60f, maxStepsPerFrame: 4);
         var steps = frames.Sum(clock.Advance);
@@ -98,7 +98,7 @@ public sealed class InputFeedTests
     }
 
     [Fact]
-    public void AfterALongStallTheClockDoesNotTryToCatchUp()
+    public void After_a_long_stall_the_clock_does_not_try_to_catch_up()
     {
         var clock = new FixedStepClock(1f / 60f, maxStepsPerFrame: 4);
         clock.Advance(5.0);

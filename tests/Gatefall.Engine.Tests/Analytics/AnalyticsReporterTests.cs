@@ -4,15 +4,9 @@ namespace Gatefall.Engine.Tests.Analytics;
 
 public sealed class AnalyticsReporterTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "gatefall-analytics-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("gatefall-analytics");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void Game_reports_are_kept_in_memory_and_appended_as_json_lines_across_runs()

@@ -35,7 +35,7 @@ public sealed class AnimatorTests
     [InlineData("Up,Fly", "Flying")]
     [InlineData("Up,Fly,-Up", "Flying")]
     [InlineData("Up,!ToStash", "Stash")]
-    public void BoolsAndTriggersMoveTheFigureBetweenStates(string steps, string expected)
+    public void Bools_and_triggers_move_the_figure_between_states(string steps, string expected)
     {
         var animator = Figure(FigureController());
         foreach (var step in steps.Split(',', StringSplitOptions.RemoveEmptyEntries))
@@ -56,7 +56,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ATriggerIsUsedUpByTheTransitionItFiresAndOtherwiseWaits()
+    public void A_trigger_is_used_up_by_the_transition_it_fires_and_otherwise_waits()
     {
         var c = new AnimatorController("Creature").AddState("Walk").AddState("Attack").AddState("Dead").AddTrigger("Die").AddBool("Attack");
         c.AddTransition("Attack", "Dead").When("Die");
@@ -75,7 +75,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AnAnyStateTriggerDoesNotRestartItsOwnStateUnlessAllowed()
+    public void An_any_state_trigger_does_not_restart_its_own_state_unless_allowed()
     {
         var attack = new AnimationClip("Attack", 1f, loop: true).AddEvent(0f, nameof(Recorder.Hit));
         var c = new AnimatorController("C").AddState("Idle").AddState("Attack", attack).AddTrigger("Go");
@@ -92,7 +92,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ATransitionWithAnExitTimeWaitsForTheClip()
+    public void A_transition_with_an_exit_time_waits_for_the_clip()
     {
         var attack = new AnimationClip("Attack", 0.5f);
         var c = new AnimatorController("C").AddState("Attack", attack).AddState("Idle");
@@ -106,7 +106,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void PlayJumpsToAStateAndRestartsItAndUnknownNamesAreRefused()
+    public void Play_jumps_to_a_state_and_restarts_it_and_unknown_names_are_refused()
     {
         var damage = new AnimationClip("Damage", 1f);
         var c = new AnimatorController("Castle").AddState("Idle").AddState("Damage", damage);
@@ -126,7 +126,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void EventsFireOncePerCrossingAlsoAcrossLoopsAndFrameEdges()
+    public void Events_fire_once_per_crossing_also_across_loops_and_frame_edges()
     {
         var clip = new AnimationClip("Attack", 1f, loop: true)
             .AddEvent(0f, nameof(Recorder.Hit))
@@ -149,7 +149,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AOneShotClipFiresItsLastEventOnceAndHoldsItsEnd()
+    public void A_one_shot_clip_fires_its_last_event_once_and_holds_its_end()
     {
         var clip = new AnimationClip("ToBattleGround", 0.3f).AddEvent(0.3f, nameof(Recorder.Hit)).AddEvent(5f, nameof(Recorder.Hit));
         var animator = Figure(new AnimatorController("C").AddState("Go", clip));
@@ -161,7 +161,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void EventsReachEveryScriptWithTheMethodAndPassTheParameterItAsksFor()
+    public void Events_reach_every_script_with_the_method_and_pass_the_parameter_it_asks_for()
     {
         var clip = new AnimationClip("Appear", 1f)
             .AddEvent(new AnimationEvent(0f, nameof(Recorder.Hit)))
@@ -181,7 +181,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AFailingEventIsLoggedWithScriptAndObjectAndTheOthersStillRun()
+    public void A_failing_event_is_logged_with_script_and_object_and_the_others_still_run()
     {
         var clip = new AnimationClip("Die", 1f).AddEvent(0f, nameof(Recorder.Fail)).AddEvent(0.05f, nameof(Recorder.Hit));
         var animator = Figure(new AnimatorController("C").AddState("Die", clip));
@@ -195,7 +195,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AnEventThatChangesTheStateStopsTheOldClipsEvents()
+    public void An_event_that_changes_the_state_stops_the_old_clips_events()
     {
         var toStash = new AnimationClip("ToStash", 1f).AddEvent(0f, nameof(Recorder.Back)).AddEvent(0f, nameof(Recorder.Hit));
         var c = new AnimatorController("C").AddState("ToStash", toStash).AddState("Idle");
@@ -208,7 +208,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ClipsMoveTurnAndScaleChildNodesFoundByPath()
+    public void Clips_move_turn_and_scale_child_nodes_found_by_path()
     {
         var clip = new AnimationClip("Open", 1f)
             .AddTrack("Door/Hinge", AnimatedProperty.LocalEulerAngles, Interpolation.Linear, new Keyframe(0, Vector3.Zero), new Keyframe(1, new Vector3(0, 270, 0)))
@@ -242,7 +242,7 @@ public sealed class AnimatorTests
     [InlineData(Interpolation.Smooth, 0.25f, 0.625f)]
     [InlineData(Interpolation.Smooth, 0.5f, 2f)]
     [InlineData(Interpolation.Smooth, 2.5f, 2f)]
-    public void TracksInterpolateBetweenTheirKeys(Interpolation interpolation, float time, float expected)
+    public void Tracks_interpolate_between_their_keys(Interpolation interpolation, float time, float expected)
     {
         var track = new AnimationTrack("", AnimatedProperty.LocalPosition, interpolation,
             new Keyframe(1, new Vector3(4)), new Keyframe(0, Vector3.Zero), new Keyframe(2, new Vector3(2)));
@@ -250,7 +250,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AClonedAnimatorSharesItsControllerButStartsFresh()
+    public void A_cloned_animator_shares_its_controller_but_starts_fresh()
     {
         var controller = FigureController();
         var template = new SceneObject("Figure");
@@ -268,7 +268,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ABareAnimatorRemembersWhatItWasTold()
+    public void A_bare_animator_remembers_what_it_was_told()
     {
         var animator = engine.CreateObject("Bare").AddComponent<Animator>();
         animator.SetBool("Up", true);
@@ -288,7 +288,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void AHiddenAnimatorStandsStill()
+    public void A_hidden_animator_stands_still()
     {
         var animator = Figure(new AnimatorController("C").AddState("Loop", new AnimationClip("Loop", 1f, loop: true)));
         Run(2);
@@ -298,7 +298,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void ABrokenControllerIsReportedOnceAndItsBadTransitionsIgnored()
+    public void A_broken_controller_is_reported_once_and_its_bad_transitions_ignored()
     {
         var c = new AnimatorController("Broken").AddState("A").AddBool("Go");
         c.AddTransition("A", "Nowhere").When("Go");

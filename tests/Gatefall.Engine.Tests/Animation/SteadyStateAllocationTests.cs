@@ -11,7 +11,7 @@ namespace Gatefall.Engine.Tests.Animation;
 public sealed class SteadyStateAllocationTests
 {
     [Fact]
-    public void ABigBattlesAnimationTweensAndRoutinesAllocateNothingPerFrame()
+    public void A_big_battles_animation_tweens_and_routines_allocate_nothing_per_frame()
     {
         var engine = new EngineContext();
         var clips = new VertexClipSet(new VertexClip("Attack", 0.8f, Loop: false), new VertexClip("Walk", 1f));
@@ -47,10 +47,7 @@ public sealed class SteadyStateAllocationTests
             engine.Routines.Start(Forever(wait));
         }
 
-        for (var i = 0; i < 30; i++)
-        {
-            engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
+        engine.Frames(30);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++)
@@ -66,7 +63,7 @@ public sealed class SteadyStateAllocationTests
     }
 
     [Fact]
-    public void AFrameOfWalkersAllocatesNothing()
+    public void A_frame_of_walkers_allocates_nothing()
     {
         // The frame itself (its steps, the crowd walking on one thread) costs no garbage.
         var engine = new EngineContext();
@@ -78,16 +75,10 @@ public sealed class SteadyStateAllocationTests
             walker.AddComponent<NavAgent>().SetDestination(new Vector3(0, 0, i % 2 == 0 ? 18 : -18));
         }
 
-        for (var i = 0; i < 30; i++)
-        {
-            engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
+        engine.Frames(30);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 60; i++)
-        {
-            engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
+        engine.Frames(60);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

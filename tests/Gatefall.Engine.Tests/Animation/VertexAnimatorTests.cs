@@ -15,7 +15,7 @@ public sealed class VertexAnimatorTests
     [InlineData(1, 1f, 15, 0.5f, "Walk", 0.5f)]
     [InlineData(1, 0.5f, 30, 0.5f, "Walk", 0.5f)]
     [InlineData(1, 2f, 3, 0.6f, "Walk", 0.6f)]
-    public void TimeRunsAtTheSpeedAndLoopsOrHolds(int clip, float speed, int frames, float time, string name, float normalized)
+    public void Time_runs_at_the_speed_and_loops_or_holds(int clip, float speed, int frames, float time, string name, float normalized)
     {
         var animator = Unit();
         animator.Speed = speed;
@@ -28,7 +28,7 @@ public sealed class VertexAnimatorTests
     }
 
     [Fact]
-    public void PlayRestartsAndAClipThatDoesNotExistIsRefused()
+    public void Play_restarts_and_a_clip_that_does_not_exist_is_refused()
     {
         var animator = Unit();
         animator.Play(1);
@@ -42,7 +42,7 @@ public sealed class VertexAnimatorTests
     }
 
     [Fact]
-    public void AClonedUnitSharesTheClipsAndStartsWithNoClip()
+    public void A_cloned_unit_shares_the_clips_and_starts_with_no_clip()
     {
         var original = Unit();
         original.Speed = 0.5f;
@@ -57,7 +57,7 @@ public sealed class VertexAnimatorTests
     }
 
     [Fact]
-    public void DestroyedPlayersLeaveTheSystem()
+    public void Destroyed_players_leave_the_system()
     {
         var players = Enumerable.Range(0, 5).Select(_ => Unit()).ToList();
         players[1].SceneObject.Destroy();

@@ -148,7 +148,7 @@ public class CloningTests
         wiring.Name = "unit";
         wiring.RuntimeCounter = 99;
 
-        var engine = TestGame.WithScene(s => s.Create("Root"));
+        var engine = TestEngine.WithScene(s => s.Create("Root"));
         var copy = engine.Instantiate(template, new Vector3(1, 0, 2), Quaternion.Identity);
         var w = copy.GetComponent<Wiring>()!;
         var copyBody = copy.Node.GetChild(0);
@@ -175,7 +175,7 @@ public class CloningTests
     [Fact]
     public void A_clone_under_a_parent_takes_the_given_world_pose_and_keeps_flags()
     {
-        var engine = TestGame.WithScene(s => s.Create("Root"));
+        var engine = TestEngine.WithScene(s => s.Create("Root"));
         var parent = engine.CreateObject("Parent");
         parent.Node.Position = new Vector3(10, 0, 0);
         parent.Node.LocalScale = new Vector3(2, 2, 2);

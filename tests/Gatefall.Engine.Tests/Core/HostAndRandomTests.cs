@@ -20,7 +20,7 @@ public class HostAndRandomTests
     [Fact]
     public void The_headless_host_feeds_a_scripted_drag_frame_by_frame()
     {
-        var engine = TestGame.WithScene(s => s.Create("R").AddComponent<PointerRecorder>());
+        var engine = TestEngine.WithScene(s => s.Create("R").AddComponent<PointerRecorder>());
         var recorder = engine.FindScript<PointerRecorder>()!;
         recorder.Seen.Clear();
         var start = engine.Time.FrameCount + 1;

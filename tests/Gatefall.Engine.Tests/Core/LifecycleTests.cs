@@ -9,7 +9,7 @@ public class LifecycleTests
     public void Scripts_wake_at_creation_start_next_frame_and_update_in_creation_order()
     {
         var journal = new Journal();
-        var engine = TestGame.WithScene(s =>
+        var engine = TestEngine.WithScene(s =>
         {
             s.Create("A").AddComponent<Probe>().Journal = journal;
             var b = s.Create("B").AddComponent<Probe>();
@@ -39,7 +39,7 @@ public class LifecycleTests
     public void A_failing_script_is_logged_by_name_and_the_frame_goes_on()
     {
         var journal = new Journal();
-        var engine = TestGame.WithScene(s =>
+        var engine = TestEngine.WithScene(s =>
         {
             var bad = s.Create("Faulty").AddComponent<Probe>();
             bad.Journal = journal;
@@ -61,7 +61,7 @@ public class LifecycleTests
     {
         var journal = new Journal();
         SceneObject parent = null!;
-        var engine = TestGame.WithScene(s =>
+        var engine = TestEngine.WithScene(s =>
         {
             parent = s.Create("Parent");
             parent.AddChild("Child").AddComponent<Probe>().Journal = journal;
@@ -84,7 +84,7 @@ public class LifecycleTests
     {
         var journal = new Journal();
         SceneObject hidden = null!;
-        var engine = TestGame.WithScene(s =>
+        var engine = TestEngine.WithScene(s =>
         {
             hidden = s.Create("Hidden");
             hidden.AddComponent<Probe>().Journal = journal;
@@ -102,7 +102,7 @@ public class LifecycleTests
     {
         var journal = new Journal();
         SceneObject root = null!;
-        var engine = TestGame.WithScene(s =>
+        var engine = TestEngine.WithScene(s =>
         {
             root = s.Create("Root");
             root.AddChild("Child").AddComponent<Probe>().Journal = journal;
@@ -153,7 +153,7 @@ public class LifecycleTests
     [Fact]
     public void Loading_an_unknown_scene_is_refused_with_a_message()
     {
-        var engine = TestGame.WithScene(s => s.Create("Only"));
+        var engine = TestEngine.WithScene(s => s.Create("Only"));
         engine.Scenes.Load("Nowhere");
         engine.Frame();
         Assert.Equal("Test", engine.Scenes.Active!.Name);
@@ -163,8 +163,8 @@ public class LifecycleTests
     [Fact]
     public void Two_games_in_one_process_do_not_share_anything()
     {
-        var a = TestGame.WithScene(s => s.Create("A").AddComponent<Probe>());
-        var b = TestGame.WithScene(s => s.Create("B"));
+        var a = TestEngine.WithScene(s => s.Create("A").AddComponent<Probe>());
+        var b = TestEngine.WithScene(s => s.Create("B"));
         Assert.NotNull(a.FindScript<Probe>());
         Assert.Null(b.FindScript<Probe>());
         Assert.Null(a.FindObject("B"));

@@ -37,18 +37,3 @@ internal sealed class Probe : SceneScript
 
     protected internal override void OnDestroy() => Journal.Add($"{Label}:OnDestroy");
 }
-
-internal static class TestGame
-{
-    /// <summary>A game whose scene 0 is built by the given action, loaded after one frame.</summary>
-    public static EngineContext WithScene(Action<SceneBuilder> build)
-    {
-        var engine = new EngineContext();
-        engine.Scenes.Register(0, "Test", build);
-        engine.Scenes.Load(0);
-        engine.Tick(1f / 60f, default);
-        return engine;
-    }
-
-    public static void Frame(this EngineContext engine) => engine.Tick(1f / 60f, default);
-}

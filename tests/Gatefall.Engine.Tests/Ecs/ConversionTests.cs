@@ -100,7 +100,7 @@ public class ConversionTests
     public void A_clone_made_during_a_pass_becomes_an_entity_at_the_head_of_the_next_pass()
     {
         var template = Marked("Unit", 5);
-        var engine = TestGame.WithScene(s => s.Create("Driver").AddComponent<PassDriver>());
+        var engine = TestEngine.WithScene(s => s.Create("Driver").AddComponent<PassDriver>());
         var driver = engine.FindScript<PassDriver>()!;
         SceneObject? kept = null;
         driver.DuringPass = () =>
@@ -124,7 +124,7 @@ public class ConversionTests
     public void Tearing_the_pipeline_down_withdraws_the_world_from_later_markers()
     {
         var template = Marked("Unit", 5);
-        var engine = TestGame.WithScene(s => s.Create("Driver").AddComponent<PassDriver>());
+        var engine = TestEngine.WithScene(s => s.Create("Driver").AddComponent<PassDriver>());
         var driver = engine.FindScript<PassDriver>()!;
         Assert.Same(driver.World, engine.Conversion.World);
 

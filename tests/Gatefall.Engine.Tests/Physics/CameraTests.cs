@@ -27,7 +27,7 @@ public sealed class CameraTests
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void AScreenRayProjectsBackOntoItsPixel(Vector3 position, Vector3 lookAt, float x, float y)
+    public void A_screen_ray_projects_back_onto_its_pixel(Vector3 position, Vector3 lookAt, float x, float y)
     {
         var (_, camera) = Setup(position, lookAt);
         var pixel = new Vector2(x, y);
@@ -41,7 +41,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void ScreenAxesRunRightAndDownFromTheTopLeftCorner()
+    public void Screen_axes_run_right_and_down_from_the_top_left_corner()
     {
         var (_, camera) = Setup(Vector3.Zero, new Vector3(0, 0, 10));
 
@@ -65,7 +65,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void TheMatricesProjectLikeWorldToScreenPoint()
+    public void The_matrices_project_like_world_to_screen_point()
     {
         var (f, camera) = Setup(new Vector3(3, 8, -6), new Vector3(0, 0, 4));
         camera.NearClip = 0.5f;
@@ -87,7 +87,7 @@ public sealed class CameraTests
     }
 
     [Fact]
-    public void RaycastFromScreenPicksWhatIsDrawnUnderThePixel()
+    public void Raycast_from_screen_picks_what_is_drawn_under_the_pixel()
     {
         var (f, camera) = Setup(new Vector3(0, 20, -15), Vector3.Zero);
         f.Box("Ground", Vector3.Zero, new Vector3(40, 0, 40)).Layer = 8;

@@ -18,7 +18,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void TheNearestHitGivesColliderNodePointAndDistance()
+    public void The_nearest_hit_gives_collider_node_point_and_distance()
     {
         var f = Row();
         Assert.True(f.Engine.Physics.Raycast(AlongZ, out var hit));
@@ -43,7 +43,7 @@ public sealed class RaycastTests
 
     [Theory]
     [MemberData(nameof(MasksAndDistances))]
-    public void TheMaskAndTheLongestDistanceLimitWhatIsHit(int mask, float maxDistance, string? expected)
+    public void The_mask_and_the_longest_distance_limit_what_is_hit(int mask, float maxDistance, string? expected)
     {
         var f = Row();
         var found = f.Engine.Physics.Raycast(AlongZ, out var hit, maxDistance, mask);
@@ -52,7 +52,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void SwitchedOffHiddenAndSurroundingCollidersAreLeftOut()
+    public void Switched_off_hidden_and_surrounding_colliders_are_left_out()
     {
         var f = Row();
         f.Engine.FindObject("Near")!.GetComponent<Collider>()!.Enabled = false;
@@ -65,7 +65,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void RaycastAllListsNearestFirstAndTiesGoToTheOlderCollider()
+    public void Raycast_all_lists_nearest_first_and_ties_go_to_the_older_collider()
     {
         var f = Row();
         var twin = f.Sphere("Twin", new Vector3(0, 0, 5));
@@ -77,7 +77,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void TurnedAndScaledBoxesAreHitOnTheirSurface()
+    public void Turned_and_scaled_boxes_are_hit_on_their_surface()
     {
         var f = new PhysicsFixture();
         var holder = f.Engine.CreateObject("Holder");
@@ -100,7 +100,7 @@ public sealed class RaycastTests
     }
 
     [Fact]
-    public void ADegenerateRayHitsNothing()
+    public void A_degenerate_ray_hits_nothing()
     {
         var f = Row();
         Assert.False(f.Engine.Physics.Raycast(new Ray(Vector3.Zero, Vector3.Zero), out _));

@@ -10,7 +10,7 @@ public sealed class TriggerGridTests
     [InlineData(0.2f)] // most volumes too big for their cells: the one-by-one path
     [InlineData(3f)]
     [InlineData(500f)] // everything in one cell
-    public void TheGridTellsExactlyWhatTestingEveryPairTells(float cellSize)
+    public void The_grid_tells_exactly_what_testing_every_pair_tells(float cellSize)
     {
         var reference = RunRandomScene(seed: 20240611, bruteForce: true, cellSize);
         var grid = RunRandomScene(seed: 20240611, bruteForce: false, cellSize);

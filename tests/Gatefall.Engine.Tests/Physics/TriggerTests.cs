@@ -6,7 +6,7 @@ namespace Gatefall.Engine.Tests.Physics;
 public sealed class TriggerTests
 {
     [Fact]
-    public void EnterAndExitReachEveryScriptOfBothObjectsOncePerOverlap()
+    public void Enter_and_exit_reach_every_script_of_both_objects_once_per_overlap()
     {
         var f = new PhysicsFixture();
         var zone = f.Sphere("Zone", Vector3.Zero, radius: 1f, trigger: true);
@@ -30,7 +30,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void SolidPairsAndCollidersOfOneObjectStaySilent()
+    public void Solid_pairs_and_colliders_of_one_object_stay_silent()
     {
         var f = new PhysicsFixture();
         f.Sphere("A", Vector3.Zero);
@@ -43,7 +43,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void TwoOverlappingTriggersTellBothWhileMerelyTouchingIsNoContact()
+    public void Two_overlapping_triggers_tell_both_while_merely_touching_is_no_contact()
     {
         var f = new PhysicsFixture();
         f.Sphere("A", Vector3.Zero, trigger: true);
@@ -68,7 +68,7 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Endings))]
-    public void AnOverlapEndsOnceWhenASideGoesAway(string ending, string[] expected)
+    public void An_overlap_ends_once_when_a_side_goes_away(string ending, string[] expected)
     {
         var f = new PhysicsFixture();
         var parent = f.Engine.CreateObject("Squad");
@@ -94,7 +94,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void SwitchingAColliderBackOnStartsANewOverlap()
+    public void Switching_a_collider_back_on_starts_a_new_overlap()
     {
         var f = new PhysicsFixture();
         f.Sphere("Zone", Vector3.Zero, radius: 1f, trigger: true);
@@ -112,7 +112,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void PairsAreToldInCreationOrderWithExitsFirst()
+    public void Pairs_are_told_in_creation_order_with_exits_first()
     {
         var f = new PhysicsFixture();
         var mover = f.Sphere("Mover", new Vector3(0, 0, 0), trigger: true);
@@ -131,7 +131,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void AFailingScriptIsLoggedByNameAndTheStepGoesOn()
+    public void A_failing_script_is_logged_by_name_and_the_step_goes_on()
     {
         var f = new PhysicsFixture();
         var zone = f.Engine.CreateObject("Zone");
@@ -147,7 +147,7 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void AnObjectCreatedMidFrameHearsOfContactsOnlyAfterItsStart()
+    public void An_object_created_mid_frame_hears_of_contacts_only_after_its_start()
     {
         var f = new PhysicsFixture();
         f.Sphere("Zone", Vector3.Zero, radius: 1f, trigger: true);
@@ -172,7 +172,7 @@ public sealed class TriggerTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void ShapesFollowTheirNodesTurnAndScale(string shape, Vector3 position, bool touching)
+    public void Shapes_follow_their_nodes_turn_and_scale(string shape, Vector3 position, bool touching)
     {
         var f = new PhysicsFixture();
         f.Box("Turned", Vector3.Zero, new Vector3(2, 2, 2), trigger: true, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));

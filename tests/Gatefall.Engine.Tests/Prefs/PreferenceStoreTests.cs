@@ -4,17 +4,11 @@ namespace Gatefall.Engine.Tests.Prefs;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "gatefall-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("gatefall-prefs");
 
     private string MainFile => Path.Combine(dir, PreferenceStore.FileName);
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void A_second_game_on_the_same_folder_reads_what_the_first_saved()

@@ -14,7 +14,7 @@ public sealed class RoutineTests
     [InlineData(1f, 1f / 60f, 60)]
     [InlineData(0.25f, 0.1f, 3)]
     [InlineData(0f, 0.1f, 1)]
-    public void AWaitResumesInTheFrameItsSecondsHavePassed(float seconds, float dt, int frames)
+    public void A_wait_resumes_in_the_frame_its_seconds_have_passed(float seconds, float dt, int frames)
     {
         engine.Routines.Start(Wait(seconds));
         Assert.Equal(["before"], log);
@@ -26,7 +26,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void NullWaitsOneFrameAndNestedRoutinesRunInsideTheirCaller()
+    public void Null_waits_one_frame_and_nested_routines_run_inside_their_caller()
     {
         engine.Routines.Start(Outer());
         Assert.Equal(["outer", "inner"], log);
@@ -37,7 +37,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ARoutineCanWaitForAnotherToEnd()
+    public void A_routine_can_wait_for_another_to_end()
     {
         var first = engine.Routines.Start(Wait(0.3f));
         engine.Routines.Start(WaitFor(first));
@@ -49,7 +49,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void AnEnemySupplyRoutineSpawnsAtOnceAndThenAfterEachDelay()
+    public void An_enemy_supply_routine_spawns_at_once_and_then_after_each_delay()
     {
         var spawner = engine.CreateObject("Spawner").AddComponent<Spawner>();
         Run(1, 0.1f);
@@ -64,7 +64,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void StopAndStopAllEndRoutinesAndRunTheirFinallyBlocks()
+    public void Stop_and_stop_all_end_routines_and_run_their_finally_blocks()
     {
         var owner = engine.CreateObject("Owner").AddComponent<Spawner>();
         var a = engine.Routines.Start(Forever("a"), owner);
@@ -83,7 +83,7 @@ public sealed class RoutineTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ARoutineStopsForGoodWhenItsObjectIsDestroyedOrDeactivated(bool destroy)
+    public void A_routine_stops_for_good_when_its_object_is_destroyed_or_deactivated(bool destroy)
     {
         var obj = engine.CreateObject("Owner");
         var owner = obj.AddComponent<Spawner>();
@@ -108,7 +108,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void ARoutineOfAHiddenParentsChildStops()
+    public void A_routine_of_a_hidden_parents_child_stops()
     {
         var parent = engine.CreateObject("Parent");
         var child = engine.CreateObject("Child", parent.Node).AddComponent<Spawner>();
@@ -120,7 +120,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void AnInactiveOwnerCannotStartARoutine()
+    public void An_inactive_owner_cannot_start_a_routine()
     {
         var obj = engine.CreateObject("Hidden");
         var owner = obj.AddComponent<Spawner>();
@@ -133,7 +133,7 @@ public sealed class RoutineTests
     }
 
     [Fact]
-    public void AFailingRoutineIsLoggedWithItsScriptAndObjectAndStops()
+    public void A_failing_routine_is_logged_with_its_script_and_object_and_stops()
     {
         var owner = engine.CreateObject("Castle").AddComponent<Spawner>();
         var routine = engine.Routines.Start(FailsLater(), owner);

@@ -19,7 +19,7 @@ public sealed class TweenTests
 
     [Theory]
     [MemberData(nameof(AllEases))]
-    public void EveryEaseStartsAtZeroAndLandsOnOne(Ease ease)
+    public void Every_ease_starts_at_zero_and_lands_on_one(Ease ease)
     {
         Assert.Equal(0f, Easing.Evaluate(ease, 0f));
         Assert.Equal(1f, Easing.Evaluate(ease, 1f));
@@ -34,11 +34,11 @@ public sealed class TweenTests
     [InlineData(Ease.InCubic, 0.5f, 0.125f)]
     [InlineData(Ease.OutBack, 0.8f, 1.04645f)]
     [InlineData(Ease.InBack, 0.2f, -0.04645f)]
-    public void EasesShapeProgress(Ease ease, float t, float expected) =>
+    public void Eases_shape_progress(Ease ease, float t, float expected) =>
         Assert.Equal(expected, Easing.Evaluate(ease, t), 3);
 
     [Fact]
-    public void MoveToPassesThroughTheEasedPointsAndEndsExactlyOnTarget()
+    public void Move_to_passes_through_the_eased_points_and_ends_exactly_on_target()
     {
         var node = Object("Mover", new Vector3(0, 0, 0));
         var completions = 0;
@@ -56,7 +56,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void MoveToAimsAtAWorldPointEvenUnderAMovedParent()
+    public void Move_to_aims_at_a_world_point_even_under_a_moved_parent()
     {
         var parent = Object("Parent", new Vector3(10, 0, 0));
         parent.LocalScale = new Vector3(2);
@@ -68,7 +68,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void TheDefaultEaseIsUsedUnlessATweenSetsItsOwn()
+    public void The_default_ease_is_used_unless_a_tween_sets_its_own()
     {
         engine.Tweens.DefaultEase = Ease.InQuad;
         var node = Object("Mover", Vector3.Zero);
@@ -79,7 +79,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AYoyoMoveGoesThereAndBackForeverOnTopOfOtherMovement()
+    public void A_yoyo_move_goes_there_and_back_forever_on_top_of_other_movement()
     {
         var node = Object("Obstacle", new Vector3(1, 0, 0));
         engine.Tweens.LocalMoveBy(node, new Vector3(0, 0, 2), 1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
@@ -98,7 +98,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AnIncrementalMoveKeepsDrifting()
+    public void An_incremental_move_keeps_drifting()
     {
         var node = Object("Obstacle", Vector3.Zero);
         engine.Tweens.LocalMoveBy(node, new Vector3(1, 0, 0), 1f).SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
@@ -112,7 +112,7 @@ public sealed class TweenTests
     [InlineData(1f, 200f)]
     [InlineData(2f, 40f)]
     [InlineData(2.5f, 140f)]
-    public void AnIncrementalRotationTurnsItsFullAngleEveryCycle(float seconds, float expectedYaw)
+    public void An_incremental_rotation_turns_its_full_angle_every_cycle(float seconds, float expectedYaw)
     {
         var node = Object("Blade", Vector3.Zero);
         engine.Tweens.LocalRotateBy(node, new Vector3(0, 200, 0), 1f).SetLoops(-1, LoopType.Incremental).SetEase(Ease.Linear);
@@ -123,7 +123,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AHalfTurnYoyoRotationComesBackTheWayItWent()
+    public void A_half_turn_yoyo_rotation_comes_back_the_way_it_went()
     {
         var node = Object("Blade", Vector3.Zero);
         engine.Tweens.LocalRotateBy(node, new Vector3(0, 200, 0), 1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.Linear);
@@ -137,7 +137,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void RestartLoopsBeginAgainFromTheStartValue()
+    public void Restart_loops_begin_again_from_the_start_value()
     {
         var node = Object("Pulse", Vector3.Zero);
         var completions = 0;
@@ -152,7 +152,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ADelayedTweenReadsItsStartWhenTheDelayIsOver()
+    public void A_delayed_tween_reads_its_start_when_the_delay_is_over()
     {
         var node = Object("Late", Vector3.Zero);
         engine.Tweens.LocalMoveTo(node, new Vector3(10, 0, 0), 1f).SetDelay(0.5f).SetEase(Ease.Linear);
@@ -166,7 +166,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void LookAtEndsFacingThePoint()
+    public void Look_at_ends_facing_the_point()
     {
         var node = Object("Unit", new Vector3(1, 0, 1));
         engine.Tweens.LookAt(node, new Vector3(1, 0.2f, -5), 0.2f);
@@ -179,7 +179,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AShakeSwingsAroundTheScaleSettlesOnItAndRepeatsForTheSameSeed()
+    public void A_shake_swings_around_the_scale_settles_on_it_and_repeats_for_the_same_seed()
     {
         static List<Vector3> Shake()
         {
@@ -203,7 +203,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void KillStopsEveryTweenOfTheNodeWhereItIs()
+    public void Kill_stops_every_tween_of_the_node_where_it_is()
     {
         var node = Object("Dying", Vector3.Zero);
         var other = Object("Other", Vector3.Zero);
@@ -223,7 +223,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void KillWithCompleteJumpsToTheEndAndCallsTheCompletion()
+    public void Kill_with_complete_jumps_to_the_end_and_calls_the_completion()
     {
         var node = Object("Done", Vector3.Zero);
         var completions = 0;
@@ -236,7 +236,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ATweenOfADestroyedNodeIsDroppedWithoutComplaint()
+    public void A_tween_of_a_destroyed_node_is_dropped_without_complaint()
     {
         var node = Object("Gone", Vector3.Zero);
         var completions = 0;
@@ -252,7 +252,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AFailingCompletionIsLoggedAndTheOtherTweensGoOn()
+    public void A_failing_completion_is_logged_and_the_other_tweens_go_on()
     {
         var a = Object("A", Vector3.Zero);
         var b = Object("B", Vector3.Zero);
@@ -266,7 +266,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ASequenceOvershootsThenSettlesLikeTheShopModels()
+    public void A_sequence_overshoots_then_settles_like_the_shop_models()
     {
         var model = Object("Model", Vector3.Zero);
         var done = false;
@@ -289,7 +289,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ASequenceJoinsInsertsAndCallsBackInTimeOrder()
+    public void A_sequence_joins_inserts_and_calls_back_in_time_order()
     {
         var a = Object("A", Vector3.Zero);
         var b = Object("B", Vector3.Zero);
@@ -318,7 +318,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ARestartingSequenceRewindsEveryTweenEachCycle()
+    public void A_restarting_sequence_rewinds_every_tween_each_cycle()
     {
         var node = Object("Blink", Vector3.Zero);
         var ends = 0;
@@ -337,7 +337,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AYoyoSequencePlaysItsTweensBackwardsInReverseOrder()
+    public void A_yoyo_sequence_plays_its_tweens_backwards_in_reverse_order()
     {
         var node = Object("Bob", Vector3.Zero);
         var marks = 0;
@@ -360,7 +360,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void CompletingAnEndlessTweenEndsItsCurrentCycle()
+    public void Completing_an_endless_tween_ends_its_current_cycle()
     {
         var node = Object("Blade", Vector3.Zero);
         var completions = 0;
@@ -373,7 +373,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void KillingANodeKillsTheSequenceThatMovesIt()
+    public void Killing_a_node_kills_the_sequence_that_moves_it()
     {
         var a = Object("A", Vector3.Zero);
         var b = Object("B", Vector3.Zero);
@@ -388,7 +388,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void AValueTweenDrivesItsSetter()
+    public void A_value_tween_drives_its_setter()
     {
         var seen = 0f;
         engine.Tweens.To(1f, 0f, 1f, v => seen = v).SetEase(Ease.Linear);
@@ -398,7 +398,7 @@ public sealed class TweenTests
     }
 
     [Fact]
-    public void ATweenMadeDuringAFrameStartsCountingInTheNextFrame()
+    public void A_tween_made_during_a_frame_starts_counting_in_the_next_frame()
     {
         var node = Object("Late", Vector3.Zero);
         var script = node.SceneObject.AddComponent<StartsTweenInUpdate>();

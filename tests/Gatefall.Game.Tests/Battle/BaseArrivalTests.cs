@@ -28,7 +28,7 @@ public sealed class BaseArrivalTests
         unit.Tag = tag;
         unit.Node.Position = new Vector3(0, 1, 0);
         unit.AddComponent<SphereCollider>().Radius = 0.3f;
-        f.Advance(2);
+        f.Frames(2);
 
         var events = f.All<ReachBaseEvent>();
         Assert.Equal(arrives ? 1 : 0, events.Count);
@@ -55,7 +55,7 @@ public sealed class BaseArrivalTests
         var unit = f.Engine.CreateObject("Walker");
         unit.Tag = "Enemy";
         unit.AddComponent<SphereCollider>();
-        f.Advance(2);
+        f.Frames(2);
 
         Assert.Equal(0, f.Engine.Log.ErrorCount);
     }

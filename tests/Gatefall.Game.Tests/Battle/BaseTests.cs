@@ -62,7 +62,7 @@ public sealed class BaseTests
         var orders = f.All<DelayDestroyEvent>();
         Assert.True(orders.Select(o => o.transform).ToHashSet().SetEquals(arrivals.Select(a => a.Node)));
         Assert.All(orders, o => Assert.Equal(BaseControllerSystem.ArrivalDelay, o.delay));
-        Assert.Equal(0, f.CountOf<ReachBaseEvent>());
+        Assert.Equal(0, f.Count<ReachBaseEvent>());
         Assert.Equal(9, other.Entity.Get<BaseComponent>().health);
     }
 

@@ -65,10 +65,7 @@ public sealed class BattleDriverTests
         Assert.True(driver.IsSystemsDestroyed);
         Assert.Null(driver.World);
         Assert.False(world.IsAlive);
-        for (var i = 0; i < 120; i++)
-        {
-            engine.Tick(1f / 60f, default);
-        }
+        engine.Frames(120);
 
         Assert.Empty(engine.FindObject("Units")!.Node.Children);
         driver.SceneObject.Destroy();
@@ -100,10 +97,7 @@ public sealed class BattleDriverTests
         var games = driver.World!.GetFilter<Filter<GameComponent>>();
         games.Get1(0).friendlyUnits = [];
 
-        for (var i = 0; i < 90; i++)
-        {
-            engine.Tick(1f / 60f, default);
-        }
+        engine.Frames(90);
 
         Assert.True(engine.Log.ErrorCount >= 1);
         Assert.Contains(engine.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("ended this pass", StringComparison.Ordinal));

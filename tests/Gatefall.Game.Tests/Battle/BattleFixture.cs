@@ -7,65 +7,22 @@ using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Tests.Battle;
 
-/// <summary>Runs a pipeline of its own in the Update of a scene script, as the battle driver does.</summary>
-internal sealed class PassRunner : SceneScript
-{
-    public EcsSystems? Systems;
-
-    protected override void Update() => Systems?.Run();
-}
-
 /// <summary>
-/// A world with just the systems a case needs, entities made by hand (no conversion), and frames
-/// advanced through the engine so time, tweens and destructions behave as in a battle.
+/// A battle world with the systems a case needs, its pass run every frame from a script made
+/// before anything the case adds, frames of a tenth of a second, and builders for a level and units.
 /// </summary>
-internal sealed class BattleFixture
+internal sealed class BattleFixture : PipelineWorld
 {
-    private readonly EcsSystems systems;
-
-    public BattleFixture(params object[] list)
+    public BattleFixture(params IEcsSystem[] list)
         : this(1, list)
     {
     }
 
-    public BattleFixture(int seed, params object[] list)
+    public BattleFixture(int seed, params IEcsSystem[] list)
+        : base(seed, list)
     {
-        Engine = new EngineContext(new EngineOptions { Seed = seed });
-        World = new World(Engine);
-        systems = new EcsSystems(World);
-        foreach (var s in list)
-        {
-            systems.Add(s);
-        }
-
-        Engine.CreateObject("Passes").AddComponent<PassRunner>().Systems = systems;
-    }
-
-    public EngineContext Engine { get; }
-
-    public World World { get; }
-
-    public int Frames { get; private set; }
-
-    /// <summary>Fills the systems' filters and runs the init steps; entities made before are seen.</summary>
-    public BattleFixture Init()
-    {
-        systems.Init();
-        return this;
-    }
-
-    public void Frame(float deltaTime = 0.1f)
-    {
-        Engine.Tick(deltaTime, default);
-        Frames++;
-    }
-
-    public void Advance(int count, float deltaTime = 0.1f)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Frame(deltaTime);
-        }
+        FrameSeconds = 0.1f;
+        RunEachFrame();
     }
 
     public Entity Level(Vector3? friendlyGoal = null, Vector3? enemyGoal = null, float speedBoost = 0f, int enemyBaseHealth = 5)
@@ -109,25 +66,5 @@ internal sealed class BattleFixture
         e.Get<HealthComponent>().health = health;
         e.Get<AnimatorComponent>().vertexAnimator = player;
         return (e, obj);
-    }
-
-    public int CountOf<T>()
-        where T : struct
-    {
-        var filter = World.GetFilter<Filter<T>>();
-        return filter.Count;
-    }
-
-    public List<T> All<T>()
-        where T : struct
-    {
-        var filter = World.GetFilter<Filter<T>>();
-        var result = new List<T>();
-        for (var i = 0; i < filter.Count; i++)
-        {
-            result.Add(filter.Get1(i));
-        }
-
-        return result;
     }
 }

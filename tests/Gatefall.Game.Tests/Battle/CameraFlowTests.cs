@@ -14,8 +14,7 @@ public sealed class CameraFlowTests
     [Fact]
     public void The_view_tilts_from_the_menu_angle_into_the_battle_and_back_only_after_a_battle()
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 1 }, new GameLaunchOptions { Scene = "menu" });
-        var host = new HeadlessHost(engine);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "menu" }, seed: 1);
         host.Run(2);
         Assert.Equal(MenuScene.CameraPitch, Pitch(engine), 2);
         host.Run(40);

@@ -29,19 +29,19 @@ public sealed class CombatTests
         f.Init();
 
         f.Frame(Step);
-        Assert.Equal(1, f.CountOf<DealDamageEvent>());
+        Assert.Equal(1, f.Count<DealDamageEvent>());
         Assert.True(attacker.Has<AttackState>());
         Assert.False(attacker.Has<AttackEvent>());
         Assert.True(agent.IsStopped);
         Assert.Equal(AttackEventSystem.AttackClip, player.Clip);
 
         // 0.6 s of countdown, the starting frame included, is the tenth frame at this step.
-        f.Advance(8, Step);
+        f.Frames(8, Step);
         Assert.Equal(10, target.Get<HealthComponent>().health);
         f.Frame(Step);
         Assert.Equal(7, target.Get<HealthComponent>().health);
 
-        f.Advance(5, Step);
+        f.Frames(5, Step);
         Assert.True(attacker.Has<AttackState>());
         f.Frame(Step);
         Assert.False(attacker.Has<AttackState>());
@@ -81,7 +81,7 @@ public sealed class CombatTests
         f.Frame(Step);
         Assert.False(attacker.IsAlive());
 
-        f.Advance(8, Step);
+        f.Frames(8, Step);
         Assert.Equal(6, target.Get<HealthComponent>().health);
     }
 
@@ -99,10 +99,10 @@ public sealed class CombatTests
         // Whatever takes the freed index must not be hit by the old handle.
         var newcomer = f.World.NewEntity();
         newcomer.Get<MoneyComponent>().money = 5;
-        f.Advance(12, Step);
+        f.Frames(12, Step);
 
         Assert.False(newcomer.Has<HealthComponent>());
-        Assert.Equal(0, f.CountOf<DealDamageEvent>());
+        Assert.Equal(0, f.Count<DealDamageEvent>());
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class CombatTests
         Assert.False(attacker.Has<AttackEvent>());
         Assert.False(attacker.Has<AttackState>());
         Assert.False(attacker.Get<NavMeshComponent>().agent.IsStopped);
-        Assert.Equal(0, f.CountOf<DealDamageEvent>());
+        Assert.Equal(0, f.Count<DealDamageEvent>());
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class CombatTests
         f.Frame(Step);
         Assert.True(attacker.IsAlive());
 
-        f.Advance(5, Step);
+        f.Frames(5, Step);
         Assert.True(attacker.IsAlive());
         f.Frame(Step);
         Assert.False(attacker.IsAlive());

@@ -21,7 +21,7 @@ public sealed class DeathTests
         f.Frame();
 
         Assert.Equal(!dies, unit.IsAlive());
-        Assert.Equal(coins, f.CountOf<MoneyEvent>());
+        Assert.Equal(coins, f.Count<MoneyEvent>());
         var orders = f.All<DelayDestroyEvent>();
         Assert.Equal(dies ? 1 : 0, orders.Count);
         if (dies)
@@ -32,7 +32,7 @@ public sealed class DeathTests
             Assert.True(obj.Exists);
         }
 
-        Assert.Equal(0, f.CountOf<DeathEvent>());
+        Assert.Equal(0, f.Count<DeathEvent>());
     }
 
     [Fact]
@@ -49,9 +49,9 @@ public sealed class DeathTests
         f.Frame();
 
         Assert.False(unit.IsAlive());
-        Assert.Equal(1, f.CountOf<MoneyEvent>());
-        Assert.Equal(1, f.CountOf<DelayDestroyEvent>());
-        Assert.Equal(0, f.CountOf<DealDamageEvent>());
+        Assert.Equal(1, f.Count<MoneyEvent>());
+        Assert.Equal(1, f.Count<DelayDestroyEvent>());
+        Assert.Equal(0, f.Count<DealDamageEvent>());
     }
 
     [Fact]
@@ -70,8 +70,8 @@ public sealed class DeathTests
         f.Frame();
 
         Assert.True(newcomer.IsAlive());
-        Assert.Equal(0, f.CountOf<MoneyEvent>());
-        Assert.Equal(0, f.CountOf<DelayDestroyEvent>());
-        Assert.Equal(0, f.CountOf<DeathEvent>());
+        Assert.Equal(0, f.Count<MoneyEvent>());
+        Assert.Equal(0, f.Count<DelayDestroyEvent>());
+        Assert.Equal(0, f.Count<DeathEvent>());
     }
 }

@@ -50,7 +50,7 @@ public sealed class DelayDestroyTests
         }
 
         Assert.False(part.Exists);
-        Assert.Equal(0, f.CountOf<DelayDestroyEvent>());
+        Assert.Equal(0, f.Count<DelayDestroyEvent>());
     }
 
     [Fact]
@@ -64,10 +64,10 @@ public sealed class DelayDestroyTests
         }
 
         f.Init();
-        f.Advance(2, Step);
+        f.Frames(2, Step);
         Assert.False(obj.Exists);
-        Assert.Equal(1, f.CountOf<DelayDestroyEvent>());
+        Assert.Equal(1, f.Count<DelayDestroyEvent>());
         f.Frame(Step);
-        Assert.Equal(0, f.CountOf<DelayDestroyEvent>());
+        Assert.Equal(0, f.Count<DelayDestroyEvent>());
     }
 }

@@ -8,8 +8,7 @@ public sealed class HeadlessBattleTests
     [Fact]
     public void The_first_level_with_no_input_runs_to_a_decided_outcome_without_errors()
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 7 }, new GameLaunchOptions { Scene = "battle", Level = 1 });
-        var host = new HeadlessHost(engine);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 }, seed: 7);
         var errors = new List<string>();
         engine.Log.Written += e =>
         {

@@ -66,7 +66,8 @@ public sealed class LevelFileTests
     [Fact]
     public void A_missing_file_is_refused_naming_it()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"gatefall-missing-{Guid.NewGuid():N}", "levels.json");
+        using var missing = new TempFolder("gatefall-missing");
+        var path = missing.File("levels.json");
         var error = Assert.Throws<ContentException>(() => LevelFile.Load(path));
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
     }
@@ -74,18 +75,12 @@ public sealed class LevelFileTests
     [Fact]
     public void The_game_will_not_start_on_a_broken_level_file()
     {
-        var dir = Directory.CreateTempSubdirectory("gatefall-levels");
-        try
-        {
-            var path = Path.Combine(dir.FullName, "levels.json");
-            File.WriteAllText(path, Good.Replace("\"enemyBaseHealth\": 5", "\"enemyBaseHealth\": -1", StringComparison.Ordinal));
-            var error = Assert.Throws<ContentException>(() => GatefallGame.Create(new Engine.EngineOptions(), new GameLaunchOptions { LevelFile = path }));
-            Assert.Contains("'enemyBaseHealth'", error.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var dir = new TempFolder("gatefall-levels");
+        Directory.CreateDirectory(dir.Path);
+        var path = dir.File("levels.json");
+        File.WriteAllText(path, Good.Replace("\"enemyBaseHealth\": 5", "\"enemyBaseHealth\": -1", StringComparison.Ordinal));
+        var error = Assert.Throws<ContentException>(() => GatefallGame.Create(new Engine.EngineOptions(), new GameLaunchOptions { LevelFile = path }));
+        Assert.Contains("'enemyBaseHealth'", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class LevelSystemTests
         Assert.Equal(enemyCooldown, enemy.Get<TowerComponent>().cooldown);
         Assert.Equal(2, enemy.Get<TowerComponent>().unitsCount);
 
-        f.Advance(8);
+        f.Frames(8);
         Assert.True(Vector3.Distance(LevelSystem.BattleFraming, player.Position) < 1e-3f);
     }
 
@@ -60,7 +60,7 @@ public sealed class LevelSystemTests
         var (levelText, player) = Game(f);
         var tower = Tower(f, enemy: false);
         f.Init();
-        f.Advance(8);
+        f.Frames(8);
 
         Assert.Equal("authored", levelText.Text);
         Assert.Equal(new Vector3(0, 30, -30), player.Position);

@@ -23,8 +23,7 @@ public sealed class ResultScreenTests
     [Fact]
     public void A_won_first_level_pops_in_three_lit_stars_and_names_the_level()
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 3 }, new GameLaunchOptions { Scene = "battle", Level = 1 });
-        var host = new HeadlessHost(engine);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 }, seed: 3);
         host.Run(60 * 60 * 2, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
         Assert.Equal("win", (string?)GameSummary.Collect(engine)["outcome"]);
 

@@ -48,7 +48,7 @@ public sealed class TowerAndUnitInitTests
         var parent = Game(f);
         var (tower, animator) = Tower(f, cooldown: 2f, count: 0);
         f.Init();
-        f.Advance(64, Step);
+        f.Frames(64, Step);
 
         Assert.Equal(0, parent.ChildCount);
         Assert.Equal(TowerSystem.OpenState, animator.CurrentState);
@@ -124,7 +124,7 @@ public sealed class TowerAndUnitInitTests
         var (unit, _) = f.Unit(enemy: false, Vector3.Zero, speed: 2f);
         unit.Get<NewEntityEvent>();
         f.Init();
-        f.Advance(3);
+        f.Frames(3);
 
         Assert.Equal(3f, unit.Get<NavMeshComponent>().agent.Speed);
     }

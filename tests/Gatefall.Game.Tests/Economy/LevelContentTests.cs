@@ -12,7 +12,7 @@ namespace Gatefall.Game.Tests.Economy;
 public sealed class LevelContentTests
 {
     [Fact]
-    public void SeveralLevelsHaveMovingAndTurningPiecesInBothLoopStyles()
+    public void Several_levels_have_moving_and_turning_pieces_in_both_loop_styles()
     {
         var catalog = LevelCatalog.Load(LevelFile.DefaultPath);
         var movers = catalog.Levels.SelectMany(l => l.GetComponentsInChildren<ObstacleMover>()).ToList();
@@ -33,14 +33,14 @@ public sealed class LevelContentTests
     }
 
     [Fact]
-    public void InABattleTheWindmillTurnsAndTheCloudShadowsDrift()
+    public void In_a_battle_the_windmill_turns_and_the_cloud_shadows_drift()
     {
         var engine = Battle(theme: 0);
         var sails = engine.FindObject("Sails")!.Node;
         var cloud = engine.FindObject("CloudShadow0")!.Node;
         var (turn, drift) = (sails.LocalRotation, cloud.LocalPosition);
 
-        Tick(engine, 90);
+        engine.Frames(90);
 
         Assert.NotEqual(turn, sails.LocalRotation);
         Assert.True(cloud.LocalPosition.X > drift.X);
@@ -50,7 +50,7 @@ public sealed class LevelContentTests
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]
-    public void TheBrightThemeReskinsCastlesGroundsAndSceneryWhenChosen(int theme, bool bright)
+    public void The_bright_theme_reskins_castles_grounds_and_scenery_when_chosen(int theme, bool bright)
     {
         var engine = Battle(theme);
         var world = engine.FindScript<ECSGameController>()!.World!;
@@ -73,15 +73,7 @@ public sealed class LevelContentTests
     {
         var engine = GatefallGame.Create(new EngineOptions { Seed = 2 }, new GameLaunchOptions { Scene = "battle", Level = 1 });
         engine.Prefs.SetInt(PrefKeys.Theme, theme);
-        Tick(engine, 3);
+        engine.Frames(3);
         return engine;
-    }
-
-    private static void Tick(EngineContext engine, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Tick(1f / 60f, default);
-        }
     }
 }

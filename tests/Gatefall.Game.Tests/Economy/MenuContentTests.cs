@@ -8,10 +8,10 @@ namespace Gatefall.Game.Tests.Economy;
 /// <summary>The authored menu scene: its controls, its debug tools and what a plain start reports.</summary>
 public sealed class MenuContentTests : IDisposable
 {
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"gatefall-menu-{Guid.NewGuid():N}");
+    private readonly TempFolder dataDir = new("gatefall-menu");
 
     [Fact]
-    public void EveryControlOfTheMenuIsBoundToAPublicOperationOfItsScript()
+    public void Every_control_of_the_menu_is_bound_to_a_public_operation_of_its_script()
     {
         var engine = Start(debug: true);
         var actions = engine.Ui.Elements
@@ -28,7 +28,7 @@ public sealed class MenuContentTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TheDebugControlsShowOnlyInDebugMode(bool debug)
+    public void The_debug_controls_show_only_in_debug_mode(bool debug)
     {
         var engine = Start(debug);
 
@@ -37,7 +37,7 @@ public sealed class MenuContentTests : IDisposable
     }
 
     [Fact]
-    public void PressingTheThemeToggleStoresTheBrightLookAndAPlainStartReportsTheSaves()
+    public void Pressing_the_theme_toggle_stores_the_bright_look_and_a_plain_start_reports_the_saves()
     {
         var first = Start(debug: false);
         first.Prefs.SetInt(PrefKeys.Level, 4);
@@ -54,19 +54,12 @@ public sealed class MenuContentTests : IDisposable
         Assert.False(again.FindObject("ThemeToggle")!.GetComponent<Toggle>()!.IsOn);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     private EngineContext Start(bool debug)
     {
-        var engine = GatefallGame.Create(new EngineOptions { DataDirectory = dataDir }, new GameLaunchOptions { Debug = debug });
-        engine.Tick(1f / 60f, default);
-        engine.Tick(1f / 60f, default);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Debug = debug }, dataDirectory: dataDir);
+        host.Run(2);
         return engine;
     }
 }

@@ -15,10 +15,10 @@ namespace Gatefall.Game.Tests.Economy;
 public sealed class MenuLoopEndToEndTests : IDisposable
 {
     private const int BattleFrames = 60 * 60 * 4;
-    private readonly string dataDir = Path.Combine(Path.GetTempPath(), $"gatefall-loop-{Guid.NewGuid():N}");
+    private readonly TempFolder dataDir = new("gatefall-loop");
 
     [Fact]
-    public void AWonBattleFromTheMenuIsSavedShownInTheMenuAndReadAgainByANewGame()
+    public void A_won_battle_from_the_menu_is_saved_shown_in_the_menu_and_read_again_by_a_new_game()
     {
         var engine = Start(out var host);
         Assert.Equal("Menu", engine.Scenes.Active!.Name);
@@ -47,7 +47,7 @@ public sealed class MenuLoopEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void CoinsSpentInTheShopThroughThePointerAreAppliedByTheNextBattle()
+    public void Coins_spent_in_the_shop_through_the_pointer_are_applied_by_the_next_battle()
     {
         var first = Start(out var host, new LoopPlayer());
         host.Run(BattleFrames, e => e.Scenes.Active?.Name == "Battle");
@@ -69,10 +69,9 @@ public sealed class MenuLoopEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void TheAutoplayerPlaysBattleAfterBattleFromTheMenuAndTheSavesAddUp()
+    public void The_autoplayer_plays_battle_after_battle_from_the_menu_and_the_saves_add_up()
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 9, DataDirectory = dataDir }, new GameLaunchOptions { Autoplay = true });
-        var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Autoplay = true }, seed: 9, dataDirectory: dataDir);
 
         host.Run(BattleFrames * 3, e => e.Analytics.Events.Count(r => r.Name == "game_finished") >= 3 && e.Scenes.Active?.Name == "Menu");
 
@@ -86,13 +85,7 @@ public sealed class MenuLoopEndToEndTests : IDisposable
         Assert.Equal(0, engine.Log.ErrorCount);
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDir))
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    public void Dispose() => dataDir.Dispose();
 
     private static List<(bool Enemy, float Cooldown)> Towers(EngineContext engine)
     {
@@ -108,10 +101,10 @@ public sealed class MenuLoopEndToEndTests : IDisposable
 
     private EngineContext Start(out HeadlessHost host, IPointerScript? player = null)
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 5, DataDirectory = dataDir }, new GameLaunchOptions());
-        host = new HeadlessHost(engine) { Pointer = player ?? new LoopPlayer() };
+        var run = GameRun.Start(new GameLaunchOptions(), seed: 5, dataDirectory: dataDir, pointer: player ?? new LoopPlayer());
+        host = run.Host;
         host.Run(2);
-        return engine;
+        return run.Engine;
     }
 
     /// <summary>

@@ -12,7 +12,7 @@ public sealed class MenuTests
     private static readonly Vector3 Authored = new(1, 12, -19);
 
     [Fact]
-    public void TheFirstStartMovesNothingReportsLevelZeroAndKeepsTheAuthoredToggles()
+    public void The_first_start_moves_nothing_reports_level_zero_and_keeps_the_authored_toggles()
     {
         var game = new MenuFixture();
 
@@ -28,7 +28,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void StoredOptionsSwitchTheToggles()
+    public void Stored_options_switch_the_toggles()
     {
         var game = new MenuFixture();
         game.Engine.Prefs.SetInt(PrefKeys.Theme, 1);
@@ -42,7 +42,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData(true, 0, 0)]
     [InlineData(false, 1, 1)]
-    public void TheTogglesStoreTheirState(bool on, int theme, int easy)
+    public void The_toggles_store_their_state(bool on, int theme, int easy)
     {
         var game = new MenuFixture();
         game.OpenMenu();
@@ -56,7 +56,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void PlayCarriesTheSavedLevelIntoTheBattleAndTheNextMenuRemovesIt()
+    public void Play_carries_the_saved_level_into_the_battle_and_the_next_menu_removes_it()
     {
         var game = new MenuFixture();
         game.Engine.Prefs.SetInt(PrefKeys.Level, 4);
@@ -84,7 +84,7 @@ public sealed class MenuTests
     [Theory]
     [InlineData(5)]
     [InlineData(40)]
-    public void PastTheLastTemplateEveryBattleIsARandomOneAndTheSavedLevelStays(int saved)
+    public void Past_the_last_template_every_battle_is_a_random_one_and_the_saved_level_stays(int saved)
     {
         var picked = new HashSet<string>();
         for (var seed = 1; seed <= 12; seed++)
@@ -103,7 +103,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void ANegativeSavedLevelFromADamagedFileStillStartsABattle()
+    public void A_negative_saved_level_from_a_damaged_file_still_starts_a_battle()
     {
         var game = new MenuFixture();
         game.Engine.Prefs.SetInt(PrefKeys.Level, -3);
@@ -127,7 +127,7 @@ public sealed class MenuTests
     [InlineData(false, "99999999999", null)]
     [InlineData(true, "5", null)]
     [InlineData(true, "-1", null)]
-    public void ATypedLevelThatIsNoPlayableNumberIsRefusedWithNothingWritten(bool debug, string text, int? stored)
+    public void A_typed_level_that_is_no_playable_number_is_refused_with_nothing_written(bool debug, string text, int? stored)
     {
         var game = new MenuFixture(debug: debug);
         game.OpenMenu();
@@ -153,7 +153,7 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void InDebugModeATypedLevelIsSavedAndItsCreativeTemplatePlayedAtOnce()
+    public void In_debug_mode_a_typed_level_is_saved_and_its_creative_template_played_at_once()
     {
         var game = new MenuFixture(debug: true);
         game.OpenMenu();
@@ -172,7 +172,7 @@ public sealed class MenuTests
     [InlineData(11, 1, false)]
     [InlineData(11, 2, true)]
     [InlineData(10, 0, true)]
-    public void DebugModeSetsTheDebugCoinsAndHidesTheDebugControlsOnlyAtLevelElevenWithLittleSpawnRate(int level, int spawn, bool shown)
+    public void Debug_mode_sets_the_debug_coins_and_hides_the_debug_controls_only_at_level_eleven_with_little_spawn_rate(int level, int spawn, bool shown)
     {
         var game = new MenuFixture(debug: true);
         game.Engine.Prefs.SetInt(PrefKeys.Level, level);
@@ -211,13 +211,7 @@ public sealed class MenuTests
             Frame();
         }
 
-        public void Frame(int frames = 1)
-        {
-            for (var i = 0; i < frames; i++)
-            {
-                Engine.Tick(1f / 60f, PointerSample.Idle(default));
-            }
-        }
+        public void Frame(int frames = 1) => Engine.Frames(frames);
 
         public List<SceneObject> LevelObjects() => [.. Engine.FindScripts<LevelTag>(includeInactive: true).Select(t => t.SceneObject)];
 

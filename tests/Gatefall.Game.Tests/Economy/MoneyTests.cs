@@ -5,10 +5,10 @@ namespace Gatefall.Game.Tests.Economy;
 
 public sealed class MoneyTests
 {
-    private readonly EcsFixture game = new(new MoneyChangeSystem());
+    private readonly PipelineWorld game = new PipelineWorld(new MoneyChangeSystem()).Init();
 
     [Fact]
-    public void KillsOfOnePassAllReachThePurseAndEveryCoinLabelShowsTheSum()
+    public void Kills_of_one_pass_all_reach_the_purse_and_every_coin_label_shows_the_sum()
     {
         var purse = game.New(new MoneyComponent { money = 5 });
         var first = game.Screens();
@@ -25,7 +25,7 @@ public sealed class MoneyTests
     }
 
     [Fact]
-    public void WithoutGainsThePurseAndTheAuthoredLabelStay()
+    public void Without_gains_the_purse_and_the_authored_label_stay()
     {
         var purse = game.New(new MoneyComponent { money = 7 });
         var ui = game.Screens(coinText: "coins");
@@ -37,7 +37,7 @@ public sealed class MoneyTests
     }
 
     [Fact]
-    public void AScreenWithoutACoinLabelDoesNotMakeAGainPayTwice()
+    public void A_screen_without_a_coin_label_does_not_make_a_gain_pay_twice()
     {
         var purse = game.New(new MoneyComponent());
         game.New(new UIComponent());

@@ -22,7 +22,7 @@ public sealed class ObstacleTests
     [InlineData(false, 6f, 2f)]
     [InlineData(false, 12f, 4f)]
     [InlineData(false, 30f, 10f)]
-    public void MoverWithTheDefaultsRisesTwoUnitsInSixSecondsThenSinksBackOrKeepsRising(bool yoyo, float seconds, float expectedY)
+    public void Mover_with_the_defaults_rises_two_units_in_six_seconds_then_sinks_back_or_keeps_rising(bool yoyo, float seconds, float expectedY)
     {
         var obj = engine.CreateObject("Slider");
         obj.Node.LocalPosition = new Vector3(3, 1, 0);
@@ -34,7 +34,7 @@ public sealed class ObstacleTests
     }
 
     [Fact]
-    public void MoverAddsItsOffsetOnTopOfOtherMovement()
+    public void Mover_adds_its_offset_on_top_of_other_movement()
     {
         var obj = engine.CreateObject("Slider");
         obj.AddComponent<ObstacleMover>();
@@ -55,7 +55,7 @@ public sealed class ObstacleTests
     [InlineData(90f, 1f, false, 2f, 180f)]
     [InlineData(90f, 1f, false, 3f, 270f)]
     [InlineData(90f, 1f, true, 2f, 0f)]
-    public void RotatorTurnsTheFullAngleAndEitherTurnsBackOrKeepsTurning(float degrees, float duration, bool yoyo, float seconds, float expectedYaw)
+    public void Rotator_turns_the_full_angle_and_either_turns_back_or_keeps_turning(float degrees, float duration, bool yoyo, float seconds, float expectedYaw)
     {
         var obj = engine.CreateObject("Blade");
         var rotator = obj.AddComponent<ObstacleRotator>();
@@ -70,7 +70,7 @@ public sealed class ObstacleTests
     }
 
     [Fact]
-    public void RotatorTakesTheLongWayRound()
+    public void Rotator_takes_the_long_way_round()
     {
         var obj = engine.CreateObject("Blade");
         obj.AddComponent<ObstacleRotator>();

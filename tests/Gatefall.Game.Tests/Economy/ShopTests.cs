@@ -26,7 +26,7 @@ public sealed class ShopTests
     };
 
     [Fact]
-    public void AFreshInstallShowsLevelZeroTheFirstPricesAndNoCoins()
+    public void A_fresh_install_shows_level_zero_the_first_prices_and_no_coins()
     {
         var shop = StartShop();
 
@@ -38,7 +38,7 @@ public sealed class ShopTests
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void APurchaseWithEnoughCoinsPaysTheLevelPriceAndRaisesTheLevel(string operation, string key, int level, int coins, int price)
+    public void A_purchase_with_enough_coins_pays_the_level_price_and_raises_the_level(string operation, string key, int level, int coins, int price)
     {
         engine.Prefs.SetInt(key, level);
         engine.Prefs.SetInt(PrefKeys.Coins, coins);
@@ -54,7 +54,7 @@ public sealed class ShopTests
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void OneCoinShortIsRefusedWithAShakeAndNothingStored(string operation, string key, int level, int coins, int price)
+    public void One_coin_short_is_refused_with_a_shake_and_nothing_stored(string operation, string key, int level, int coins, int price)
     {
         _ = coins;
         engine.Prefs.SetInt(key, level);
@@ -66,12 +66,12 @@ public sealed class ShopTests
 
         Assert.Equal(stored, engine.Prefs.All);
         Assert.True(engine.Tweens.IsTweening(shop.coinsText.Node));
-        Tick(30);
+        engine.Frames(30);
         Assert.Equal(Vector3.One, shop.coinsText.Node.LocalScale);
     }
 
     [Fact]
-    public void AtLevelEightEveryPurchaseIsRefusedAndTheLastEntryIsShown()
+    public void At_level_eight_every_purchase_is_refused_and_the_last_entry_is_shown()
     {
         engine.Prefs.SetInt(PrefKeys.SpawnBoost, 8);
         engine.Prefs.SetInt(PrefKeys.Coins, 89);
@@ -90,7 +90,7 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void BuyingAtLevelSevenShowsTheLevelEightPriceAndMarkersFollowTheCoinsLeft()
+    public void Buying_at_level_seven_shows_the_level_eight_price_and_markers_follow_the_coins_left()
     {
         engine.Prefs.SetInt(PrefKeys.HealthBoost, 7);
         engine.Prefs.SetInt(PrefKeys.Coins, 100);
@@ -111,7 +111,7 @@ public sealed class ShopTests
     }
 
     [Fact]
-    public void ModelsShowBothSpeedAndSpawnLevelsAfterSetUpAndAfterEachPurchase()
+    public void Models_show_both_speed_and_spawn_levels_after_set_up_and_after_each_purchase()
     {
         engine.Prefs.SetInt(PrefKeys.SpeedBoost, 2);
         engine.Prefs.SetInt(PrefKeys.SpawnBoost, 3);
@@ -126,16 +126,16 @@ public sealed class ShopTests
         Assert.Equal(Vector3.One + (HealthStep * 4), castle.LocalScale, tolerance);
 
         shop.BuySpawnRate();
-        Tick(3);
+        engine.Frames(3);
 
         // Half way through the overshoot to one level beyond.
         Assert.True(model.LocalScale.Y > 1 + (SpawnStep.Y * 4));
-        Tick(20);
+        engine.Frames(20);
         Assert.Equal(Vector3.One + (SpeedStep * 2) + (SpawnStep * 4), model.LocalScale, tolerance);
 
         shop.BuySpeed();
         shop.BuyHealth();
-        Tick(20);
+        engine.Frames(20);
         Assert.Equal(Vector3.One + (SpeedStep * 3) + (SpawnStep * 4), model.LocalScale, tolerance);
         Assert.Equal(Vector3.One + (HealthStep * 5), castle.LocalScale, tolerance);
     }
@@ -143,7 +143,7 @@ public sealed class ShopTests
     [Theory]
     [InlineData(12)]
     [InlineData(-3)]
-    public void ADamagedSaveWithALevelOutsideTheRangeNeitherCrashesNorSells(int level)
+    public void A_damaged_save_with_a_level_outside_the_range_neither_crashes_nor_sells(int level)
     {
         engine.Prefs.SetInt(PrefKeys.SpeedBoost, level);
         var shop = StartShop();
@@ -181,17 +181,9 @@ public sealed class ShopTests
         shop.speedBoostObjects = [model];
         shop.spawnBoostObjects = [model];
         shop.healthBoostObjects = [root.AddChild("Castle").Node];
-        Tick(1);
+        engine.Frames(1);
         return shop;
     }
 
     private static Label Text(SceneObject root, string name) => root.AddChild(name).AddComponent<Label>();
-
-    private void Tick(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
-    }
 }

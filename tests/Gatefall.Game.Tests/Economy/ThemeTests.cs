@@ -13,7 +13,7 @@ public sealed class ThemeTests
     private static readonly Material Flag = Mat("flag");
     private static readonly Material[] Bright = [Mat("b0"), Mat("b1"), Mat("b2"), Mat("b3"), Mat("b4"), Mat("b5")];
 
-    private readonly EcsFixture game = new(new ThemeSystem());
+    private readonly PipelineWorld game = new PipelineWorld(new ThemeSystem()).Init();
 
     public static TheoryData<int, string[]> CastleSlots() => new()
     {
@@ -25,7 +25,7 @@ public sealed class ThemeTests
 
     [Theory]
     [MemberData(nameof(CastleSlots))]
-    public void CastlesTakeTheTwoBrightSlotsAndKeepOnlyTheirOwnThirdMaterial(int slots, string[] expected)
+    public void Castles_take_the_two_bright_slots_and_keep_only_their_own_third_material(int slots, string[] expected)
     {
         var castle = Renderer(game.Engine.CreateObject("Castle"), new[] { Authored, Authored, Window, Flag }[..slots]);
         game.New(Theme(castles: [castle]));
@@ -37,7 +37,7 @@ public sealed class ThemeTests
     }
 
     [Fact]
-    public void TheLevelsOwnRenderersGetTheSceneryMaterialButAnimatedAndDeeperOnesStay()
+    public void The_levels_own_renderers_get_the_scenery_material_but_animated_and_deeper_ones_stay()
     {
         var level = game.Engine.CreateObject("Level");
         level.AddComponent<LevelTag>();
@@ -64,7 +64,7 @@ public sealed class ThemeTests
     }
 
     [Fact]
-    public void ADarkThemeRequestIsConsumedWithoutAnyChange()
+    public void A_dark_theme_request_is_consumed_without_any_change()
     {
         var castle = Renderer(game.Engine.CreateObject("Castle"), [Authored, Authored]);
         game.New(Theme(castles: [castle]));
@@ -77,7 +77,7 @@ public sealed class ThemeTests
     }
 
     [Fact]
-    public void AShortBrightSetKeepsTheAuthoredLookAndDoesNotFailEveryPass()
+    public void A_short_bright_set_keeps_the_authored_look_and_does_not_fail_every_pass()
     {
         var ground = Renderer(game.Engine.CreateObject("Grass"), [Authored]);
         var theme = Theme(ground0: [ground]);

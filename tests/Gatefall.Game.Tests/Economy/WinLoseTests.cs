@@ -6,7 +6,7 @@ namespace Gatefall.Game.Tests.Economy;
 
 public sealed class WinLoseTests
 {
-    private readonly EcsFixture game = new(new MoneyChangeSystem(), new WinLoseSystem());
+    private readonly PipelineWorld game = new PipelineWorld(new MoneyChangeSystem(), new WinLoseSystem()).Init();
     private readonly UIComponent ui;
     private readonly Entity player;
     private readonly List<Entity> friends = [];
@@ -26,7 +26,7 @@ public sealed class WinLoseTests
     }
 
     [Fact]
-    public void AWinAtLevelFourWithTwentyThreeCoinsSavesLevelFiveAndBanksTheCoins()
+    public void A_win_at_level_four_with_twenty_three_coins_saves_level_five_and_banks_the_coins()
     {
         game.Engine.Prefs.SetInt(PrefKeys.Level, 4);
         game.Engine.Prefs.SetInt(PrefKeys.Coins, 100);
@@ -47,7 +47,7 @@ public sealed class WinLoseTests
     }
 
     [Fact]
-    public void ALossStoresNothingReportsTheSavedLevelAndKillsTheFriendlyUnits()
+    public void A_loss_stores_nothing_reports_the_saved_level_and_kills_the_friendly_units()
     {
         game.Engine.Prefs.SetInt(PrefKeys.Level, 2);
         game.Engine.Prefs.SetInt(PrefKeys.Coins, 40);
@@ -69,7 +69,7 @@ public sealed class WinLoseTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void WhenBothCastlesFallInOnePassOnlyTheFirstOutcomeCounts(bool first, bool second)
+    public void When_both_castles_fall_in_one_pass_only_the_first_outcome_counts(bool first, bool second)
     {
         game.New(new MoneyComponent { money = 3 });
         game.New(new WinLoseEvent { win = first });
@@ -84,7 +84,7 @@ public sealed class WinLoseTests
     }
 
     [Fact]
-    public void ALaterOutcomeIsDiscardedAndKillsAfterTheWinDoNotReachTheStoredCoins()
+    public void A_later_outcome_is_discarded_and_kills_after_the_win_do_not_reach_the_stored_coins()
     {
         var purse = game.New(new MoneyComponent { money = 3 });
         game.New(new WinLoseEvent { win = true });

@@ -54,7 +54,7 @@ public class FigureSpawnTests
     public void With_the_timer_at_zero_the_first_pass_fills_the_first_holder()
     {
         var (w, player, holders) = StashWorld(0f);
-        w.Step();
+        w.Frame();
 
         var figure = FigureIn(holders[0]);
         Assert.NotNull(figure);
@@ -78,15 +78,15 @@ public class FigureSpawnTests
         for (var k = 0; k < 5; k++)
         {
             player.Get<PlayerTag>().gateTimer = 0f;
-            w.Step();
+            w.Frame();
         }
 
         Assert.All(holders, h => Assert.Equal(1, h.ChildCount));
 
         w.Engine.Destroy(holders[1].GetChild(0).SceneObject);
-        w.Step(); // the destruction finishes at the end of this frame
+        w.Frame(); // the destruction finishes at the end of this frame
         player.Get<PlayerTag>().gateTimer = 0f;
-        w.Step();
+        w.Frame();
         Assert.All(holders, h => Assert.Equal(1, h.ChildCount));
         Assert.Equal(3, w.Engine.FindScripts<FigureController>().Count());
     }
@@ -96,7 +96,7 @@ public class FigureSpawnTests
     {
         var (w, player, holders) = StashWorld(0.5f);
         w.Engine.Time.MaximumDeltaTime = 10f;
-        w.Step(5f);
+        w.Frame(5f);
 
         Assert.Equal(1, holders.Count(h => h.ChildCount == 1));
         Assert.InRange(player.Get<PlayerTag>().gateTimer, 1f, 3f);
@@ -107,7 +107,7 @@ public class FigureSpawnTests
     {
         var (w, player, holders) = StashWorld(0f);
         player.Get<DenyPlayerInputState>();
-        w.Step();
+        w.Frame();
         Assert.Equal(1, holders[0].ChildCount);
     }
 

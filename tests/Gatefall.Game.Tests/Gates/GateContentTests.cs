@@ -43,30 +43,22 @@ public class GateContentTests
         var engine = new EngineContext();
         var figure = engine.Instantiate(GateContent.FigureTemplate(palette), Vector3.Zero, Quaternion.Identity).GetComponent<FigureController>()!;
         var model = figure.SceneObject.Node.Find(FigureAnimations.Model)!;
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                engine.Tick(1f / 60f, default);
-            }
-        }
-
         // Its text is laid out in pixels: it must grow and vanish with the tile, not hang in the air.
         figure.EQ!.GetChild(GateKinds.Multiply).SceneObject.SetActive(true);
         var symbol = figure.EQ.GetChild(GateKinds.Multiply).SceneObject.GetComponentInChildren<Label>()!;
-        Frames(2);
+        engine.Frames(2);
         var restingFont = symbol.FontSize;
         figure.animator!.SetBool("Up", true);
-        Frames(20);
+        engine.Frames(20);
         Assert.True(model.LocalScale.X > 1.1f);
         Assert.True(symbol.FontSize > restingFont * 1.1f);
         figure.animator.SetBool("Up", false);
-        Frames(20);
+        engine.Frames(20);
         Assert.True(model.LocalScale.X < 1.01f);
         Assert.Equal(restingFont, symbol.FontSize, 0.5f);
         figure.animator.SetBool("Up", true);
         figure.animator.SetBool("Fly", true);
-        Frames(30);
+        engine.Frames(30);
         Assert.True(model.LocalScale.X < 0.1f);
         Assert.False(symbol.IsShown);
     }
@@ -78,14 +70,6 @@ public class GateContentTests
     public void The_drag_preview_wears_the_held_figures_colour_and_label(int kind, int number, string text)
     {
         var engine = new EngineContext();
-        void Frames(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                engine.Tick(1f / 60f, default);
-            }
-        }
-
         // One figure waits, the other is held: the preview must follow the held one.
         var waiting = engine.Instantiate(GateContent.FigureTemplate(palette), Vector3.Zero, Quaternion.Identity).GetComponent<FigureController>()!;
         waiting.EQtype = GateKinds.Plus;
@@ -93,10 +77,10 @@ public class GateContentTests
         var held = engine.Instantiate(GateContent.FigureTemplate(palette), new Vector3(3f, 0f, 0f), Quaternion.Identity).GetComponent<FigureController>()!;
         held.EQtype = kind;
         held.numberType = number;
-        Frames(1);
+        engine.Frames(1);
         held.animator!.SetBool("Up", true);
         var preview = engine.Instantiate(GateContent.PreviewTemplate(palette), new Vector3(0f, -10f, 0f), Quaternion.Identity);
-        Frames(2);
+        engine.Frames(2);
 
         Assert.Equal(text, preview.GetComponentInChildren<Label>()!.Text);
         Assert.Equal(GatePalette.Ink[kind], preview.GetComponentInChildren<Label>()!.Color);
@@ -119,7 +103,7 @@ public class GateContentTests
         request.EQ = kind;
         request.number = number;
         request.position = new Vector3(1f, 0f, 4f);
-        w.Steps(3);
+        w.Frames(3);
 
         var gateObject = Assert.Single(w.Engine.RootObjects(), o => o.Name == "Gate");
         var gates = w.All<GateTag>();

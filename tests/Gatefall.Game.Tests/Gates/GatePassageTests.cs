@@ -24,7 +24,7 @@ public class GatePassageTests
         var w = NewWorld();
         w.AddGate(GateKinds.Multiply, 2, Vector3.Zero, radius: 1f);
         w.AddUnit(new Vector3(x, 3f, z)); // height does not matter
-        w.Step();
+        w.Frame();
 
         Assert.Equal(passes ? 1 : 0, w.Clones().Count);
     }
@@ -37,7 +37,7 @@ public class GatePassageTests
         var gateNode = gate.Get<GateTag>().transform;
         w.AddUnit(new Vector3(0.5f, 0f, 0.05f), type: 1);
         w.AddUnit(new Vector3(-0.5f, 0f, 0f), type: 0);
-        w.Step();
+        w.Frame();
 
         var clones = w.Clones();
         Assert.Equal(3, clones.Count);
@@ -61,7 +61,7 @@ public class GatePassageTests
         var w = NewWorld();
         w.AddGate(GateKinds.Plus, number, Vector3.Zero);
         w.AddUnit(Vector3.Zero);
-        w.Step();
+        w.Frame();
         Assert.Equal(expected, w.Clones().Count);
     }
 
@@ -79,7 +79,7 @@ public class GatePassageTests
         var w = NewWorld();
         var gate = w.AddGate(GateKinds.Multiply, 3, Vector3.Zero, gateType: gateType);
         var unit = w.AddUnit(Vector3.Zero, isEnemy: isEnemy);
-        w.Step();
+        w.Frame();
 
         Assert.Equal(affected ? 2 : 0, w.Clones().Count);
         var ids = gate.Get<GateTag>().ids;
@@ -92,7 +92,7 @@ public class GatePassageTests
         var w = NewWorld();
         var gate = w.AddGate(GateKinds.Multiply, 3, Vector3.Zero);
         w.AddUnit(Vector3.Zero);
-        w.Steps(3);
+        w.Frames(3);
         Assert.Equal(2, w.Clones().Count);
 
         // The copies become units standing in the same box; the gate still leaves them alone.
@@ -102,7 +102,7 @@ public class GatePassageTests
             tag.transform = clone.Node;
         }
 
-        w.Steps(3);
+        w.Frames(3);
         Assert.Equal(2, w.Clones().Count);
         Assert.Equal(10f - (6 / 60f) - 0.5f, gate.Get<GateTag>().timer, 4);
     }
@@ -113,7 +113,7 @@ public class GatePassageTests
         var w = NewWorld();
         w.AddGate(GateKinds.Multiply, 3, new Vector3(2f, 0f, 5f));
         w.AddUnit(new Vector3(2.5f, 0f, 5f), isEnemy: true, type: 1);
-        w.Step();
+        w.Frame();
 
         var clones = w.Clones();
         Assert.Equal(2, clones.Count);
@@ -131,7 +131,7 @@ public class GatePassageTests
         var w = NewWorld();
         var gate = w.AddGate(GateKinds.Multiply, 1, Vector3.Zero);
         w.AddUnit(Vector3.Zero);
-        w.Step();
+        w.Frame();
 
         Assert.Empty(w.Clones());
         Assert.Single(gate.Get<GateTag>().ids);
@@ -147,7 +147,7 @@ public class GatePassageTests
         var w = NewWorld();
         w.AddGate(GateKinds.Divide, n, Vector3.Zero);
         var units = Enumerable.Range(0, 6).Select(_ => w.AddUnit(Vector3.Zero)).ToList();
-        w.Step();
+        w.Frame();
 
         var outcome = string.Concat(units.Select(u => u.Get<HealthComponent>().health > 0 ? 'L' : 'D'));
         Assert.Equal(expected, outcome);
@@ -162,7 +162,7 @@ public class GatePassageTests
         for (var k = 0; k < 6; k++)
         {
             var unit = w.AddUnit(Vector3.Zero);
-            w.Step();
+            w.Frame();
             outcome += unit.Get<HealthComponent>().health > 0 ? 'L' : 'D';
             unit.Get<UnitTag>().transform.Position = new Vector3(0f, 0f, 5f); // walked on
         }
@@ -177,19 +177,19 @@ public class GatePassageTests
         var gate = w.AddGate(GateKinds.Arrow, 11, Vector3.Zero);
         var label = gate.Get<GateTag>().text;
         label.Text = "";
-        w.Step();
+        w.Frame();
         Assert.Equal("", label.Text);
 
         var unit = w.AddUnit(Vector3.Zero, bodyScale: 2f, health: 10, damage: 4);
         var clips = unit.Get<AnimatorComponent>().vertexAnimator;
-        w.Step();
+        w.Frame();
         Assert.Equal("^", label.Text);
         Assert.Equal(30, unit.Get<HealthComponent>().health);
         Assert.Equal(8, unit.Get<DamageComponent>().damage);
         Assert.Equal(1f / 1.35f, clips.Speed, 5);
         Assert.Equal(10f - (2 / 60f) - 0.4f, gate.Get<GateTag>().timer, 4);
 
-        w.Steps(30);
+        w.Frames(30);
         Assert.Equal(new Vector3(2.5f), unit.Get<UnitTag>().transform.GetChild(0).LocalScale);
         Assert.Equal(30, unit.Get<HealthComponent>().health); // once only
     }
@@ -207,7 +207,7 @@ public class GatePassageTests
         for (var k = 0; k < 25; k++)
         {
             unit.Get<UnitTag>().transform.Position = new Vector3(0f, 0f, k * 2f);
-            w.Step();
+            w.Frame();
         }
 
         Assert.Equal(int.MaxValue, unit.Get<HealthComponent>().health);
@@ -222,7 +222,7 @@ public class GatePassageTests
         var w = NewWorld();
         w.AddGate(GateKinds.Multiply, 3, Vector3.Zero);
         w.AddUnit(Vector3.Zero, bodyScale: bodyScale);
-        w.Step();
+        w.Frame();
 
         var clones = w.Clones();
         var events = w.All<ScaleNewUnitEvent>();
@@ -245,7 +245,7 @@ public class GatePassageTests
         var gate = w.AddGate(GateKinds.Multiply, 3, Vector3.Zero, timer: 0.01f);
         var node = gate.Get<GateTag>().transform;
         w.AddUnit(Vector3.Zero);
-        w.Step();
+        w.Frame();
 
         Assert.False(gate.IsAlive());
         Assert.Empty(w.Clones());
@@ -261,7 +261,7 @@ public class GatePassageTests
         var w = NewWorld();
         var gate = w.AddGate(GateKinds.Plus, 0, Vector3.Zero);
         w.AddUnit(Vector3.Zero);
-        w.Step();
+        w.Frame();
 
         Assert.False(gate.IsAlive());
         Assert.Empty(w.Clones());
@@ -277,7 +277,7 @@ public class GatePassageTests
         w.AddGate(GateKinds.Multiply, 3, new Vector3(0f, 0f, 10f));
         w.AddUnit(Vector3.Zero);
         w.AddUnit(new Vector3(0f, 0f, 10f)).Get<NewEntityEvent>();
-        w.Step();
+        w.Frame();
 
         Assert.Equal(10f, flying.Get<GateTag>().timer);
         Assert.Empty(w.Clones());
@@ -289,8 +289,8 @@ public class GatePassageTests
         var w = NewWorld();
         var gate = w.AddGate(GateKinds.Multiply, 3, Vector3.Zero);
         w.Engine.Destroy(gate.Get<GateTag>().transform.SceneObject);
-        w.Step();
-        w.Step();
+        w.Frame();
+        w.Frame();
 
         Assert.False(gate.IsAlive());
         Assert.Empty(w.All<DelayDestroyEvent>());
@@ -303,7 +303,7 @@ public class GatePassageTests
         w.AddGate(GateKinds.Divide, 2, Vector3.Zero, skipCount: 2);
         w.AddGate(GateKinds.Multiply, 3, Vector3.Zero);
         var unit = w.AddUnit(Vector3.Zero);
-        w.Step();
+        w.Frame();
 
         Assert.Equal(0, unit.Get<HealthComponent>().health);
         Assert.Empty(w.Clones());

@@ -47,7 +47,7 @@ public class GateSpawnTests
 
         var template = GateTemplate();
         RequestGate(w, template, new Vector3(2f, 0f, dropZ), kind: 2, number: 4);
-        w.Step();
+        w.Frame();
 
         var spawned = Assert.Single(SpawnedGates(w));
         Assert.Equal(new Vector3(2f, 0f, expectedZ), spawned.Node.Position);
@@ -65,10 +65,10 @@ public class GateSpawnTests
         w.AddGate(GateKinds.Plus, 3, new Vector3(0f, 0f, -0.8f)).Get<FlyState>();
         var gone = w.AddGate(GateKinds.Plus, 3, new Vector3(0f, 0f, -2.1f));
         w.Engine.Destroy(gone.Get<GateTag>().transform.SceneObject);
-        w.Step();
+        w.Frame();
 
         RequestGate(w, GateTemplate(), Vector3.Zero);
-        w.Step();
+        w.Frame();
 
         // Pushed back by the new gate to -1, then on to -2 by the flying one; the vanished one is ignored.
         Assert.Equal(-2f, Assert.Single(SpawnedGates(w)).Node.Position.Z);
@@ -111,7 +111,7 @@ public class GateSpawnTests
         var w = InitWorld();
         w.Game.gatesTimer = [8f, 9f, 10f, 11f, 12f];
         var entity = NewGate(w, kind, number, out var label, out var slider, out var arrow);
-        w.Step();
+        w.Frame();
 
         ref var gate = ref entity.Get<GateTag>();
         Assert.Equal((kind, number), (gate.equation, gate.num));
@@ -127,7 +127,7 @@ public class GateSpawnTests
     {
         var w = new GateWorld(new GateInitSystem(), new GateControllerSystem());
         var entity = NewGate(w, 5, 2, out _, out _, out _);
-        w.Step();
+        w.Frame();
 
         Assert.False(entity.IsAlive());
         Assert.Single(w.All<DelayDestroyEvent>());

@@ -9,39 +9,24 @@ using Gatefall.Game.Battle.Gates;
 
 namespace Gatefall.Game.Tests.Gates;
 
-/// <summary>Runs the pipeline's pass from a scene script's Update, as the battle driver does.</summary>
-public sealed class PassRunner : SceneScript
-{
-    public EcsSystems? Systems;
-
-    protected override void Update() => Systems?.Run();
-}
-
 /// <summary>
 /// A small battle world: one game entity with unit templates (two types per side), a units
-/// parent, the chosen systems, and helpers to stand gates and units on the lane.
+/// parent, the chosen systems, and helpers to stand gates and units on the lane. The pipeline
+/// starts with the first frame, so what a case stands before it is seen by the init steps.
 /// </summary>
-public sealed class GateWorld
+public sealed class GateWorld : PipelineWorld
 {
-    private readonly EcsSystems systems;
     private readonly Entity gameEntity;
     private bool started;
 
-    public GateWorld(params object[] stages)
+    public GateWorld(params IEcsSystem[] stages)
         : this(seed: 7, stages)
     {
     }
 
-    public GateWorld(int seed, params object[] stages)
+    public GateWorld(int seed, params IEcsSystem[] stages)
+        : base(seed, stages)
     {
-        Engine = new EngineContext(new EngineOptions { Seed = seed });
-        World = new World(Engine);
-        systems = new EcsSystems(World);
-        foreach (var stage in stages)
-        {
-            systems.Add(stage);
-        }
-
         UnitsParent = Engine.CreateObject("Units").Node;
         gameEntity = World.NewEntity();
         ref var game = ref gameEntity.Get<GameComponent>();
@@ -51,15 +36,9 @@ public sealed class GateWorld
         game.gatesTimer = [8f, 9f, 10f, 11f];
     }
 
-    public EngineContext Engine { get; }
-
-    public World World { get; }
-
     public Node UnitsParent { get; }
 
     public ref GameComponent Game => ref gameEntity.Get<GameComponent>();
-
-    public PointerSample Pointer { get; set; } = PointerSample.Idle(Vector2.Zero);
 
     public static SceneObject UnitTemplate(string name)
     {
@@ -110,40 +89,16 @@ public sealed class GateWorld
     }
 
     /// <summary>Runs one frame (pointer sample, scripts, the pass, tweens, destructions).</summary>
-    public void Step(float dt = 1f / 60f)
+    public override void Frame(float? deltaTime = null)
     {
         if (!started)
         {
             started = true;
-            systems.Init();
-            Engine.CreateObject("Driver").AddComponent<PassRunner>().Systems = systems;
+            Init();
+            RunEachFrame("Driver");
         }
 
-        Engine.Tick(dt, Pointer);
-    }
-
-    public void Steps(int frames, float dt = 1f / 60f)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Step(dt);
-        }
-    }
-
-    public int Count<T>()
-        where T : struct => World.GetFilter<Filter<T>>().Count;
-
-    public List<T> All<T>()
-        where T : struct
-    {
-        var filter = World.GetFilter<Filter<T>>();
-        var list = new List<T>();
-        for (var i = 0; i < filter.Count; i++)
-        {
-            list.Add(filter.Get1(i));
-        }
-
-        return list;
+        base.Frame(deltaTime);
     }
 
     /// <summary>Unit clones standing under the units parent, besides the units the test placed.</summary>

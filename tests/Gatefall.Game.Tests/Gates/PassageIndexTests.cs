@@ -121,8 +121,8 @@ public class PassageIndexTests
         var indexed = new Scene(linear: false, seed, spread);
         for (var pass = 0; pass < 40; pass++)
         {
-            plain.World.Step();
-            indexed.World.Step();
+            plain.World.Frame();
+            indexed.World.Frame();
             Assert.Equal(plain.Describe(), indexed.Describe());
             plain.Walk();
             indexed.Walk();

@@ -63,7 +63,7 @@ public class PlayerControllerTests
     private void Frame(bool down, bool held, bool up, Vector2 at)
     {
         w.Pointer = new PointerSample(down, held, up, at);
-        w.Step();
+        w.Frame();
     }
 
     private void Press(Vector2 at) => Frame(true, true, false, at);

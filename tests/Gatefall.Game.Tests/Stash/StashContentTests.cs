@@ -13,8 +13,7 @@ public sealed class StashContentTests
     private static (EngineContext Engine, HeadlessHost Host) Start(string scene, bool autoplay, int seed = 1)
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = seed }, new GameLaunchOptions { Scene = scene, Autoplay = autoplay });
-        var host = new HeadlessHost(engine) { Pointer = autoplay ? GatefallGame.CreatePointerScript(engine) : null };
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = scene, Autoplay = autoplay }, seed);
         host.Run(1);
         return (engine, host);
     }

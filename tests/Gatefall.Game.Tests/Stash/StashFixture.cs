@@ -25,13 +25,7 @@ internal sealed class StashFixture : IDisposable
 
     public EngineContext Engine { get; }
 
-    public void Tick(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
-    }
+    public void Tick(int frames = 1) => Engine.Frames(frames);
 
     public SceneObject Create(string name, Vector3 position = default, string tag = "Untagged")
     {

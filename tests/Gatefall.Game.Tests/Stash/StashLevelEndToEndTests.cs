@@ -16,8 +16,7 @@ public sealed class StashLevelEndToEndTests
     public void The_autoplayer_wins_level_one_and_the_win_pop_up_leads_on_to_level_two()
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 5 }, new GameLaunchOptions { Scene = "Level_1", Autoplay = true });
-        var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "Level_1", Autoplay = true }, seed: 5);
         host.Run(1);
         var freshHandlers = GameEvents.HandlerCount;
         var level = engine.FindScript<LevelController>()!;
@@ -55,8 +54,7 @@ public sealed class StashLevelEndToEndTests
     public void Level_one_left_alone_is_lost_and_try_again_through_the_pointer_starts_it_afresh()
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 3 }, new GameLaunchOptions { Scene = "Level_1" });
-        var host = new HeadlessHost(engine);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "Level_1" }, seed: 3);
         host.Run(1);
         var level = engine.FindScript<LevelController>()!;
 
@@ -84,8 +82,7 @@ public sealed class StashLevelEndToEndTests
     public void Next_level_after_the_last_level_goes_back_to_the_first()
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 2 }, new GameLaunchOptions { Scene = "Level_3" });
-        var host = new HeadlessHost(engine);
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "Level_3" }, seed: 2);
         host.Run(1);
         engine.FindScript<Boss>()!.GetDamage(int.MaxValue);
         host.Run(2);
@@ -114,8 +111,7 @@ public sealed class StashLevelEndToEndTests
     public void Every_stash_level_loads_and_plays_without_errors(string scene)
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 9 }, new GameLaunchOptions { Scene = scene, Autoplay = true });
-        var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = scene, Autoplay = true }, seed: 9);
         host.Run(60 * 40);
         Assert.Equal(scene, engine.Scenes.Active?.Name);
         Assert.Equal(0, engine.Log.ErrorCount);
