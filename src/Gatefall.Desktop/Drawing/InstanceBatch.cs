@@ -1,0 +1,37 @@
+using System.Numerics;
+using EMaterial = Gatefall.Engine.Rendering.Material;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>Transforms of one mesh and material, grown as needed and reused frame after frame.</summary>
+internal sealed class InstanceBatch
+{
+    public InstanceBatch(GpuMesh mesh, EMaterial? material, bool mirrored)
+    {
+        Mesh = mesh;
+        Material = material;
+        Mirrored = mirrored;
+    }
+
+    public GpuMesh Mesh { get; }
+
+    public EMaterial? Material { get; }
+
+    public bool Mirrored { get; }
+
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+    public int Count { get; set; }
+
+    public void Add(Matrix4x4 transform)
+    {
+        if (Count == Transforms.Length)
+        {
+            var grown = new Matrix4x4[Transforms.Length * 2];
+            Array.Copy(Transforms, grown, Count);
+            Transforms = grown;
+        }
+
+        Transforms[Count++] = transform;
+    }
+}

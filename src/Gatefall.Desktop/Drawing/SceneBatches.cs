@@ -1,0 +1,205 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Gatefall.Engine.Animation;
+using Gatefall.Engine.Rendering;
+using EMaterial = Gatefall.Engine.Rendering.Material;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>
+/// Sorts the frame's visible renderers by what they need: opaque pieces grouped by mesh and material
+/// (one instanced call a group), shadow casters grouped by mesh, see-through pieces for the
+/// transparent pass and unit bodies for the blob shadows. Groups are kept from frame to frame.
+/// </summary>
+internal sealed class SceneBatches
+{
+    private const float SimpleBelowPixels = 22f;
+    private static readonly EMaterial Fallback = new("Default", Engine.Rendering.Color.FromHex(0xBFC4CC));
+    private static readonly EMaterial Grass = new("Ground", Engine.Rendering.Color.FromHex(0x7CC46A));
+
+    private readonly MeshLibrary meshes;
+    private readonly Dictionary<(int Mesh, EMaterial Material, bool Mirrored), InstanceBatch> batches = [];
+    private readonly Dictionary<(int Mesh, bool Mirrored), InstanceBatch> casters = [];
+    private readonly Dictionary<VertexAnimator, Matrix4x4> poses = [];
+    private int framesSincePrune;
+
+    public SceneBatches(MeshLibrary meshes)
+    {
+        this.meshes = meshes;
+    }
+
+    /// <summary>Opaque groups; some may be empty this frame.</summary>
+    public Dictionary<(int Mesh, EMaterial Material, bool Mirrored), InstanceBatch>.ValueCollection Opaque => batches.Values;
+
+    /// <summary>Shadow-map casters by mesh; some may be empty this frame.</summary>
+    public Dictionary<(int Mesh, bool Mirrored), InstanceBatch>.ValueCollection Casters => casters.Values;
+
+    /// <summary>Sorts this frame's renderers; returns how many were visible.</summary>
+    public int Collect(EngineContext engine, CameraView view, int height, TransparentPass transparent, BlobShadows blobs)
+    {
+        if (++framesSincePrune >= 600)
+        {
+            // Groups of materials that are gone (a swapped theme, destroyed effects) are let go now and then.
+            framesSincePrune = 0;
+            Prune(batches);
+            Prune(casters);
+        }
+
+        foreach (var b in batches.Values)
+        {
+            b.Count = 0;
+        }
+
+        foreach (var b in casters.Values)
+        {
+            b.Count = 0;
+        }
+
+        transparent.Clear();
+        poses.Clear();
+        blobs.Clear();
+        var count = 0;
+        var focal = height / 2f / MathF.Tan(Math.Clamp(view.FieldOfView, ViewMath.MinFieldOfView, ViewMath.MaxFieldOfView) * MathF.PI / 360f);
+
+        foreach (var renderer in engine.Rendering.Renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || !renderer.SceneObject.Exists)
+            {
+                continue;
+            }
+
+            count++;
+            var node = renderer.Node;
+            var world = node.WorldMatrix;
+            var animator = AnimatorOf(renderer.SceneObject);
+            if (animator is not null)
+            {
+                world *= PoseOf(animator);
+                if (renderer.CastShadows)
+                {
+                    blobs.Add(animator, renderer.Mesh, node);
+                }
+            }
+
+            if (!IsFinite(world))
+            {
+                continue;
+            }
+
+            var transform = ViewMath.ForRaylib(ViewMath.ToRender(world));
+            var mirrored = world.GetDeterminant() < 0f;
+            var materials = renderer.Materials ?? [];
+            var scale = node.LossyScale;
+            var reach = MeshLibrary.Reach(renderer.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            var distance = Vector3.Distance(ViewMath.ToRender(node.Position), view.Eye);
+
+            // Something a few pixels across looks the same with a fraction of the triangles.
+            var simple = reach * focal < SimpleBelowPixels * distance;
+            foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, simple).ForSlots(materials.Length))
+            {
+                var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
+                if (material.Transparent || material.Color.A < 0.999f)
+                {
+                    transparent.Add(distance, mesh, material, transform);
+                    continue;
+                }
+
+                Add(batches, (mesh.Id, material, mirrored), mesh, material, mirrored, transform);
+            }
+
+            // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
+            if (renderer.CastShadows && animator is null && !AllTransparent(materials))
+            {
+                // A shadow shows no facets: the few-triangle version of the whole mesh casts it.
+                var caster = meshes.Get(renderer.Mesh, simple: true).OneSlot[0].Mesh;
+                Add(casters, (caster.Id, mirrored), caster, null, mirrored, transform);
+            }
+        }
+
+        if (count == 0)
+        {
+            // An empty scene still stands on something: a lit lawn under the grid.
+            var ground = meshes.Get(PrimitiveMesh.Plane).OneSlot[0].Mesh;
+            var transform = ViewMath.ForRaylib(Matrix4x4.CreateScale(120f, 1f, 120f) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
+            Add(batches, (ground.Id, Grass, false), ground, Grass, false, transform);
+        }
+
+        return count;
+    }
+
+    private static void Prune<TKey>(Dictionary<TKey, InstanceBatch> groups)
+        where TKey : notnull
+    {
+        foreach (var (key, batch) in groups)
+        {
+            if (batch.Count == 0)
+            {
+                groups.Remove(key);
+            }
+        }
+    }
+
+    private static bool AllTransparent(EMaterial?[] materials)
+    {
+        foreach (var m in materials)
+        {
+            if (m is null || (!m.Transparent && m.Color.A >= 0.999f))
+            {
+                return false;
+            }
+        }
+
+        return materials.Length > 0;
+    }
+
+    private static bool IsFinite(Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
+
+    private static void Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform)
+        where TKey : notnull
+    {
+        if (!into.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(mesh, material, mirrored);
+            into[key] = batch;
+        }
+
+        batch.Add(transform);
+    }
+
+    private static VertexAnimator? AnimatorOf(SceneObject obj)
+    {
+        for (var n = obj.Node; n is not null; n = n.Parent)
+        {
+            if (n.SceneObject.GetComponent<VertexAnimator>() is { } a)
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The unit's pose moved into world space: inverse of its world matrix, the pose, its world matrix.</summary>
+    private Matrix4x4 PoseOf(VertexAnimator animator)
+    {
+        if (poses.TryGetValue(animator, out var m))
+        {
+            return m;
+        }
+
+        var world = animator.Node.WorldMatrix;
+        if (!Matrix4x4.Invert(world, out var inverse))
+        {
+            m = Matrix4x4.Identity;
+        }
+        else
+        {
+            var clip = animator.IsActiveAndEnabled ? animator.Clip : -1;
+            m = inverse * UnitPoser.Pose(clip, animator.Time, UnitPoser.PhaseOf(animator.SceneObject.Sequence)) * world;
+        }
+
+        poses[animator] = m;
+        return m;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Gatefall.Engine;
+using Raylib_cs;
+using EMaterial = Gatefall.Engine.Rendering.Material;
+using RMaterial = Raylib_cs.Material;
+
+namespace Gatefall.Desktop.Drawing;
+
+/// <summary>
+/// The lit shader every scene piece is drawn with (sun, ambient, fog, the shadow map, an unlit switch
+/// for the blobs) and the depth-only shader the shadow map is drawn with, with the materials that carry them.
+/// </summary>
+internal sealed unsafe class SceneShaders : IDisposable
+{
+    private readonly int locEmission;
+    private readonly int locLightDir;
+    private readonly int locLightColor;
+    private readonly int locAmbient;
+    private readonly int locViewPos;
+    private readonly int locFogColor;
+    private readonly int locFogRange;
+    private readonly int locUnlit;
+    private readonly int locShadowStrength;
+    private readonly int locShadowTexel;
+    private readonly int locLightViewProj;
+    private readonly RMaterial litMaterial;
+
+    public SceneShaders(EngineLog log)
+    {
+        var lit = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit, "mvp");
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
+        locEmission = Raylib.GetShaderLocation(lit, "emission");
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
+        locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
+        locLightViewProj = Raylib.GetShaderLocation(lit, "lightViewProj");
+        Lit = lit;
+
+        var depthShader = Raylib.LoadShaderFromMemory(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
+        depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(depthShader, "mvp");
+        depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+        Depth = depthShader;
+
+        if (!Raylib.IsShaderValid(lit) || lit.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
+        {
+            log.Warning("The lighting shader did not compile; the scene is drawn with the plain shader.");
+        }
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        var depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        DepthMaterial = depthMaterial;
+    }
+
+    public Shader Lit { get; }
+
+    public Shader Depth { get; }
+
+    /// <summary>The lit shader's material; its colour and emission are set per piece (<see cref="UseSurface"/>).</summary>
+    public RMaterial LitMaterial => litMaterial;
+
+    public RMaterial DepthMaterial { get; }
+
+    /// <summary>The shadow map the lit shader reads.</summary>
+    public void UseShadowMap(Texture2D depth) => litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = depth;
+
+    /// <summary>The values that hold for the whole frame: sun, ambient, eye, fog and the shadow map's projection.</summary>
+    public void SetFrame(Vector3 lightDirection, Vector3 lightColor, Vector3 ambient, CameraView view, bool shadows, Matrix4x4 lightViewProj)
+    {
+        Raylib.SetShaderValue(Lit, locLightDir, lightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locViewPos, view.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locFogColor, view.Background.Rgb(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locFogRange, new Vector2(70f, 260f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(Lit, locUnlit, 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Lit, locShadowStrength, shadows ? 0.62f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Lit, locShadowTexel, 1f / ShadowFrustum.MapSize, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(Lit, locLightViewProj, ViewMath.ForRaylib(lightViewProj));
+    }
+
+    /// <summary>Colour and glow of the pieces drawn next with <see cref="LitMaterial"/>.</summary>
+    public void UseSurface(EMaterial material)
+    {
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
+        Raylib.SetShaderValue(Lit, locEmission, material.Emission.Rgb(), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Drawn as painted, without light or shadow (the blobs under units).</summary>
+    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Lit, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(Lit);
+        Raylib.UnloadShader(Depth);
+    }
+}
