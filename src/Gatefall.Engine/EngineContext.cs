@@ -120,9 +120,23 @@ public sealed partial class EngineContext
 
     /// <summary>
     /// Runs one frame in the fixed order: time, pointer, scene change, start, update, routines,
-    /// animation, tweens, navigation, physics, late update, destructions.
+    /// animation, tweens, navigation, physics, late update, destructions. Every preference the
+    /// frame changed is then saved in one write.
     /// </summary>
     public void Tick(float deltaTime, PointerSample pointer)
+    {
+        Prefs.BeginBatch();
+        try
+        {
+            RunFrame(deltaTime, pointer);
+        }
+        finally
+        {
+            Prefs.EndBatch();
+        }
+    }
+
+    private void RunFrame(float deltaTime, PointerSample pointer)
     {
         Time.DeltaTime = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
         Time.Time += Time.DeltaTime;

@@ -34,6 +34,7 @@ public static class GatefallGame
         {
             DebugMode = launch.Debug,
         };
+        Economy.PrefKeys.Limit(engine.Prefs);
         engine.Settings[LaunchKey] = launch;
         engine.Time.TargetFrameRate = 60;
         SceneCatalog.Register(engine, launch);

@@ -1,3 +1,5 @@
+using Gatefall.Engine.Prefs;
+
 namespace Gatefall.Game.Economy;
 
 /// <summary>Every key of the preference store the game uses: together they are the whole saved state.</summary>
@@ -20,4 +22,18 @@ public static class PrefKeys
 
     /// <summary>State of the menu's easy-mode toggle.</summary>
     public const string EasyMode = "EasyMode";
+
+    /// <summary>
+    /// The sane ranges of progress and upgrades. A damaged save is clamped into them when it is
+    /// read, and no write can leave them, so no negative level or coin total is ever stored and the
+    /// shop's levels stay 0 to 8. The toggles need none: every value but 1 already means "off".
+    /// </summary>
+    public static void Limit(PreferenceStore prefs)
+    {
+        prefs.Limit(Level, 0, int.MaxValue);
+        prefs.Limit(Coins, 0, int.MaxValue);
+        prefs.Limit(SpawnBoost, 0, ShopController.MaxLevel);
+        prefs.Limit(SpeedBoost, 0, ShopController.MaxLevel);
+        prefs.Limit(HealthBoost, 0, ShopController.MaxLevel);
+    }
 }

@@ -7,8 +7,8 @@ namespace Gatefall.Game.Economy;
 
 /// <summary>
 /// The menu's upgrade shop. It keeps nothing between calls: the coin total and the three upgrade
-/// levels are read from the preferences for every operation, and a purchase writes them back at
-/// once, the coins first.
+/// levels are read from the preferences for every operation, and a purchase writes the coins and
+/// the new level back in one save.
 /// </summary>
 public sealed class ShopController : SceneScript
 {
@@ -130,10 +130,15 @@ public sealed class ShopController : SceneScript
         var level = prefs.GetInt(key);
         var coins = prefs.GetInt(PrefKeys.Coins);
         var price = PriceAt(prices, level);
-        if (level <= MaxLevel - 1 && coins >= price)
+        // A damaged save's negative level is refused like one past the top, so it is never stored again.
+        if (level is >= 0 and <= MaxLevel - 1 && coins >= price)
         {
-            prefs.SetInt(PrefKeys.Coins, coins - price);
-            prefs.SetInt(key, level + 1);
+            using (prefs.Batch())
+            {
+                prefs.SetInt(PrefKeys.Coins, coins - price);
+                prefs.SetInt(key, level + 1);
+            }
+
             coinsText.Text = Text(coins - price);
             levelText.Text = LevelPrefix + Text(level + 1);
             priceText.Text = Text(PriceAt(prices, level + 1));

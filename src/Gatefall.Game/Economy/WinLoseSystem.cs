@@ -60,8 +60,13 @@ public sealed class WinLoseSystem : IEcsRunSystem
             ui.gameScreen?.SetActive(false);
             if (win)
             {
-                prefs.SetInt(PrefKeys.Level, level + 1);
-                prefs.SetInt(PrefKeys.Coins, prefs.GetInt(PrefKeys.Coins) + money);
+                // Level and coins are one save: a kill between them must never keep one without the other.
+                using (prefs.Batch())
+                {
+                    prefs.Add(PrefKeys.Level, 1);
+                    prefs.Add(PrefKeys.Coins, money);
+                }
+
                 ReportFinished(engine.Analytics, completed: true, money, levelText);
                 ui.winScreen?.SetActive(true);
                 KillSide(enemy: true);

@@ -89,6 +89,23 @@ public sealed class ShopTests
         Assert.True(engine.Tweens.IsTweening(shop.coinsText.Node));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    public void A_damaged_negative_level_is_refused_like_one_past_the_top_and_nothing_negative_is_stored_again(int level)
+    {
+        engine.Prefs.SetInt(PrefKeys.SpeedBoost, level);
+        engine.Prefs.SetInt(PrefKeys.Coins, 1000);
+        var shop = StartShop();
+        var stored = new Dictionary<string, int>(engine.Prefs.All);
+
+        shop.BuySpeed();
+
+        Assert.Equal(stored, engine.Prefs.All);
+        Assert.Equal("15", shop.speedCostText.Text);
+        Assert.True(engine.Tweens.IsTweening(shop.coinsText.Node));
+    }
+
     [Fact]
     public void Buying_at_level_seven_shows_the_level_eight_price_and_markers_follow_the_coins_left()
     {

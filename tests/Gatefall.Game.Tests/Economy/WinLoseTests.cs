@@ -47,6 +47,19 @@ public sealed class WinLoseTests
     }
 
     [Fact]
+    public void A_win_at_the_top_of_the_integer_range_saturates_instead_of_wrapping_round()
+    {
+        game.Engine.Prefs.SetInt(PrefKeys.Level, int.MaxValue);
+        game.Engine.Prefs.SetInt(PrefKeys.Coins, int.MaxValue - 5);
+        game.New(new MoneyComponent { money = 23 });
+        game.New(new WinLoseEvent { win = true });
+
+        game.Pass();
+
+        Assert.Equal((int.MaxValue, int.MaxValue), (game.Engine.Prefs.GetInt(PrefKeys.Level), game.Engine.Prefs.GetInt(PrefKeys.Coins)));
+    }
+
+    [Fact]
     public void A_loss_stores_nothing_reports_the_saved_level_and_kills_the_friendly_units()
     {
         game.Engine.Prefs.SetInt(PrefKeys.Level, 2);
