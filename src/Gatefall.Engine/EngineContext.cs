@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatefall.Engine.Analytics;
+using Gatefall.Engine.Audio;
 using Gatefall.Engine.Ecs.Conversion;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Input;
@@ -39,6 +40,7 @@ public sealed partial class EngineContext
     private readonly Action stepTweens;
     private readonly Action stepNavigation;
     private readonly Action stepPhysics;
+    private readonly Action stepAudio;
     private long nextSequence;
 
     public EngineContext(EngineOptions? options = null)
@@ -62,6 +64,7 @@ public sealed partial class EngineContext
         Rendering = new RenderRegistry(this);
         Ui = new UiSystem(this);
         Conversion = new ConversionRegistry();
+        Audio = new AudioService(Prefs, Log, Time, Options.Seed);
 
         // Made once, so a frame allocates nothing to call its steps.
         stepRoutines = () => Routines.Step(Time.DeltaTime);
@@ -69,6 +72,7 @@ public sealed partial class EngineContext
         stepTweens = () => Tweens.Step(Time.DeltaTime);
         stepNavigation = () => Navigation.Step(Time.DeltaTime);
         stepPhysics = Physics.Step;
+        stepAudio = () => Audio.Step(Time.DeltaTime);
     }
 
     public EngineOptions Options { get; }
@@ -108,6 +112,9 @@ public sealed partial class EngineContext
     /// <summary>Where the entity-component conversion stage meets the scene objects that ask for it.</summary>
     public ConversionRegistry Conversion { get; }
 
+    /// <summary>Sounds and music: the game asks by name; the host decides whether they are mixed and where they go.</summary>
+    public AudioService Audio { get; }
+
     /// <summary>Set by the game: runs the debug tools and debug content when true.</summary>
     public bool DebugMode { get; set; }
 
@@ -120,8 +127,8 @@ public sealed partial class EngineContext
 
     /// <summary>
     /// Runs one frame in the fixed order: time, pointer, scene change, start, update, routines,
-    /// animation, tweens, navigation, physics, late update, destructions. Every preference the
-    /// frame changed is then saved in one write.
+    /// animation, tweens, navigation, physics, late update, destructions, sound. Every preference
+    /// the frame changed is then saved in one write.
     /// </summary>
     public void Tick(float deltaTime, PointerSample pointer)
     {
@@ -153,6 +160,7 @@ public sealed partial class EngineContext
         Step("physics", stepPhysics);
         Lifecycle.LateUpdateAll();
         FinishDestructions();
+        Step("audio", stepAudio);
         Keyboard.Clear();
     }
 

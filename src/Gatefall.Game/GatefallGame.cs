@@ -1,5 +1,6 @@
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Autoplay;
 using Gatefall.Game.Content;
 using Gatefall.Game.Content.Stash;
@@ -37,6 +38,7 @@ public static class GatefallGame
         Economy.PrefKeys.Limit(engine.Prefs);
         engine.Settings[LaunchKey] = launch;
         engine.Time.TargetFrameRate = 60;
+        GameAudio.Register(engine.Audio);
         SceneCatalog.Register(engine, launch);
         SceneCatalog.LoadFirst(engine, launch);
         return engine;

@@ -391,9 +391,11 @@ public sealed class UiSystem
         switch (e)
         {
             case Button b:
+                engine.Audio.PlayIfNamed(engine.Audio.ButtonSound);
                 b.OnClick.Invoke(engine.Log);
                 break;
             case Toggle t:
+                engine.Audio.PlayIfNamed(engine.Audio.ToggleSound);
                 t.IsOn = !t.IsOn;
                 t.OnValueChanged.Invoke(engine.Log, t.IsOn);
                 break;

@@ -1,3 +1,4 @@
+using Gatefall.Engine.Audio;
 using Gatefall.Engine.Prefs;
 
 namespace Gatefall.Game.Economy;
@@ -22,6 +23,12 @@ public static class PrefKeys
 
     /// <summary>State of the menu's easy-mode toggle.</summary>
     public const string EasyMode = "EasyMode";
+
+    /// <summary>The sound switch (1 on; missing means on). Set it through <see cref="AudioService.SoundOn"/>.</summary>
+    public const string SoundOn = AudioService.SoundKey;
+
+    /// <summary>The music switch (1 on; missing means on). Set it through <see cref="AudioService.MusicOn"/>.</summary>
+    public const string MusicOn = AudioService.MusicKey;
 
     /// <summary>
     /// The sane ranges of progress and upgrades. A damaged save is clamped into them when it is
