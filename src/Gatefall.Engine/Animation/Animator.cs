@@ -266,26 +266,8 @@ public sealed class Animator : Component
         entries++;
         if (bindings[index] is null && clip is not null)
         {
-            bindings[index] = Bind(clip);
+            bindings[index] = ClipPlayback.Bind(clip, SceneObject);
         }
-    }
-
-    private Node?[] Bind(AnimationClip clip)
-    {
-        var nodes = new Node?[clip.Tracks.Count];
-        for (var i = 0; i < nodes.Length; i++)
-        {
-            var path = clip.Tracks[i].Path;
-            nodes[i] = path.Length == 0 ? Node : Node.Find(path);
-            if (nodes[i] is null)
-            {
-                SceneObject?.Engine?.Animation.WarnOnce(
-                    $"path:{clip.Name}:{path}:{SceneObject.Name}",
-                    $"Animator on '{SceneObject.Name}': clip '{clip.Name}' animates '{path}', which is not below the object; that track is skipped.");
-            }
-        }
-
-        return nodes;
     }
 
     private void TakeTransition()
@@ -327,75 +309,36 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Fires the events whose time the playhead crossed between two state times, loop by loop.</summary>
+    /// <summary>Fires the events whose time the playhead crossed between two state times, loop by loop, until one changes the state.</summary>
     private void FireEvents(AnimationClip clip, double from, double to, AnimationSystem system, int entered)
     {
-        if (clip.Events.Count == 0)
-        {
-            return;
-        }
-
-        var length = (double)clip.Length;
-        if (!clip.Loop || length <= 0)
-        {
-            if (reachedEnd)
-            {
-                return;
-            }
-
-            var end = Math.Min(to, length);
-            reachedEnd = to >= length;
-            FireWindow(clip, from, end, reachedEnd, system, entered);
-            return;
-        }
-
-        var firstCycle = Math.Floor(from / length);
-        var lastCycle = Math.Floor(to / length);
-        if (firstCycle == lastCycle)
-        {
-            FireWindow(clip, from - (firstCycle * length), to - (firstCycle * length), false, system, entered);
-            return;
-        }
-
-        // Through the end of this loop, every whole loop passed (a few at most), then into the last one.
-        if (!FireWindow(clip, from - (firstCycle * length), length, true, system, entered))
-        {
-            return;
-        }
-
-        var whole = Math.Min(lastCycle - firstCycle - 1, 4);
-        for (var i = 0; i < whole; i++)
-        {
-            if (!FireWindow(clip, 0, length, true, system, entered))
-            {
-                return;
-            }
-        }
-
-        FireWindow(clip, 0, to - (lastCycle * length), false, system, entered);
-    }
-
-    /// <summary>Fires events in [from, to), or [from, to] when the window closes a play of the clip. False once the state changed.</summary>
-    private bool FireWindow(AnimationClip clip, double from, double to, bool includeEnd, AnimationSystem system, int entered)
-    {
         var events = clip.Events;
-        for (var i = 0; i < events.Count; i++)
+        if (events.Count == 0)
         {
-            var e = events[i];
-            double t = Math.Min(e.Time, clip.Length);
-            if (t < from || t > to || (t == to && !includeEnd) || (from == to && !includeEnd))
-            {
-                continue;
-            }
-
-            system.Fire(this, clip, e);
-            if (entered != entries || !Exists)
-            {
-                return false;
-            }
+            return;
         }
 
-        return true;
+        Span<EventWindow> windows = stackalloc EventWindow[ClipPlayback.MostWindows];
+        var count = ClipPlayback.EventWindows(clip, from, to, ref reachedEnd, windows);
+        for (var w = 0; w < count; w++)
+        {
+            var window = windows[w];
+            for (var i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                double t = Math.Min(e.Time, clip.Length);
+                if (!window.Contains(t))
+                {
+                    continue;
+                }
+
+                system.Fire(this, clip, e);
+                if (entered != entries || !Exists)
+                {
+                    return;
+                }
+            }
+        }
     }
 
     private void Pose(AnimationClip clip)
@@ -428,29 +371,6 @@ public sealed class Animator : Component
             return;
         }
 
-        var tracks = clip.Tracks;
-        for (var i = 0; i < nodes.Length; i++)
-        {
-            var node = nodes[i];
-            if (node is null || !node.Exists)
-            {
-                continue;
-            }
-
-            var track = tracks[i];
-            var value = track.Sample(time);
-            switch (track.Property)
-            {
-                case AnimatedProperty.LocalPosition:
-                    node.LocalPosition = value;
-                    break;
-                case AnimatedProperty.LocalEulerAngles:
-                    node.LocalRotation = EulerAngles.ToQuaternion(value);
-                    break;
-                case AnimatedProperty.LocalScale:
-                    node.LocalScale = value;
-                    break;
-            }
-        }
+        ClipPlayback.Apply(clip, nodes, time);
     }
 }
