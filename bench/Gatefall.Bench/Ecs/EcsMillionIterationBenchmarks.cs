@@ -6,7 +6,8 @@ namespace Gatefall.Bench.Ecs;
 /// <summary>
 /// One pass over a two-component filter of a million entities, far beyond the caches, so the
 /// figure shows what the storage layout costs in memory traffic. With <see cref="Others"/> every
-/// third entity has the first component only, as in the smaller iteration benchmark. Per entity.
+/// third entity has the first component only, as in the smaller iteration benchmark. Per entity;
+/// the baseline is the same loop over two plain arrays, the floor any storage can reach.
 /// </summary>
 [MemoryDiagnoser]
 public class EcsMillionIterationBenchmarks
@@ -15,6 +16,8 @@ public class EcsMillionIterationBenchmarks
 
     private World world = null!;
     private Filter<BenchPosition, BenchVelocity> moving = null!;
+    private BenchPosition[] plainPositions = null!;
+    private BenchVelocity[] plainVelocities = null!;
 
     [Params(false, true)]
     public bool Others { get; set; }
@@ -36,8 +39,20 @@ public class EcsMillionIterationBenchmarks
         }
     }
 
+    [GlobalSetup(Target = nameof(PlainArrays))]
+    public void SetupPlain()
+    {
+        plainPositions = new BenchPosition[Matching];
+        plainVelocities = new BenchVelocity[Matching];
+        for (var i = 0; i < Matching; i++)
+        {
+            plainPositions[i].X = i;
+            plainVelocities[i].Y = 1;
+        }
+    }
+
     [GlobalCleanup]
-    public void Cleanup() => world.Destroy();
+    public void Cleanup() => world?.Destroy();
 
     [Benchmark(OperationsPerInvoke = Matching)]
     public float IterateMillion()
@@ -51,5 +66,18 @@ public class EcsMillionIterationBenchmarks
         }
 
         return filter.Get1(0).X;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Matching)]
+    public float PlainArrays()
+    {
+        var positions = plainPositions;
+        var velocities = plainVelocities;
+        for (var i = 0; i < positions.Length && i < velocities.Length; i++)
+        {
+            positions[i].X += velocities[i].Y;
+        }
+
+        return positions[0].X;
     }
 }

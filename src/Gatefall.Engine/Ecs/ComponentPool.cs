@@ -19,13 +19,29 @@ internal abstract class ComponentPool
     private int[] deferredSlots = new int[16];
     private int deferredCount;
     private int nextSlot;
+    private nint[] chunkAddresses = new nint[4];
 
-    private protected ComponentPool(int typeId, Type type, bool clearsOnFree)
+    private protected ComponentPool(int typeId, Type type, bool clearsOnFree, int elementSize)
     {
         TypeId = typeId;
         Type = type;
         ClearsOnFree = clearsOnFree;
+        ElementSize = elementSize;
     }
+
+    /// <summary>Bytes from one slot to the next within a chunk.</summary>
+    internal int ElementSize { get; }
+
+    /// <summary>
+    /// The address of slot 0 of every chunk. Chunks are pinned, so a component's address never
+    /// changes while the world lives; filters keep their own copy of this table, so whenever it is
+    /// replaced the pool tells every filter that includes the type.
+    /// </summary>
+    internal nint[] ChunkAddresses => chunkAddresses;
+
+    /// <summary>Where a slot handed out by this pool lives in memory.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal nint AddressOf(int slot) => ComponentChunks.Address(chunkAddresses, slot, ElementSize);
 
     internal int TypeId { get; }
 
@@ -157,6 +173,21 @@ internal abstract class ComponentPool
 
     private protected abstract void Clear(int slot);
 
+    /// <summary>Records a new chunk's address; the table grows along with the pool's chunk table.</summary>
+    private protected void ChunkAdded(int chunk, nint address)
+    {
+        if (chunk >= chunkAddresses.Length)
+        {
+            Array.Resize(ref chunkAddresses, chunkAddresses.Length * 2);
+            foreach (var filter in includedBy)
+            {
+                filter.StorageMoved();
+            }
+        }
+
+        chunkAddresses[chunk] = address;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void GrowSparse(int entity, int entityCapacity)
     {
@@ -184,9 +215,10 @@ internal abstract class ComponentPool
 }
 
 /// <summary>
-/// Components of one type, stored in fixed-size chunks so that a slot never moves: a reference
-/// taken with <c>ref</c> stays valid while other entities gain the same component, and a filter
-/// can remember the slot of each listed entity. Freed slots are reused last freed first.
+/// Components of one type, stored in fixed-size chunks on the pinned heap so that a slot never
+/// moves: a reference taken with <c>ref</c> stays valid while other entities gain the same
+/// component, and a filter can remember the address of each listed entity's component, which
+/// makes its per-entity read one array load. Freed slots are reused last freed first.
 /// </summary>
 internal sealed class ComponentPool<T> : ComponentPool
     where T : struct
@@ -194,15 +226,9 @@ internal sealed class ComponentPool<T> : ComponentPool
     private T[][] chunks = new T[4][];
 
     internal ComponentPool(int typeId)
-        : base(typeId, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        : base(typeId, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>(), Unsafe.SizeOf<T>())
     {
     }
-
-    /// <summary>
-    /// The chunk table. Filters read components through their own copy of it, so whenever it is
-    /// replaced the pool tells every filter that includes the type.
-    /// </summary>
-    internal T[][] Chunks => chunks;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal ref T At(int slot) => ref ComponentChunks.At(chunks, slot);
@@ -236,13 +262,13 @@ internal sealed class ComponentPool<T> : ComponentPool
         if (chunk >= chunks.Length)
         {
             Array.Resize(ref chunks, chunks.Length * 2);
-            foreach (var filter in IncludedBy)
-            {
-                filter.StorageMoved();
-            }
         }
 
-        chunks[chunk] = new T[ComponentChunks.AllocatedSize];
+        // Pinned: filters hold the components' addresses, which must never change. The pool
+        // holds the chunk until the world goes, so the addresses live as long as the world.
+        var array = GC.AllocateArray<T>(ComponentChunks.AllocatedSize, pinned: true);
+        chunks[chunk] = array;
+        ChunkAdded(chunk, Unsafe.ByteOffset(ref Unsafe.NullRef<T>(), ref MemoryMarshal.GetArrayDataReference(array)));
     }
 }
 
@@ -271,4 +297,17 @@ internal static class ComponentChunks
         var chunk = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunks), (nint)(uint)slot >> Bits);
         return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), (nint)(uint)(slot & Mask));
     }
+
+    /// <summary>The address of a slot from a table of chunk addresses; the same invariant as <see cref="At{T}"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static nint Address(nint[] chunkAddresses, int slot, int elementSize) =>
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunkAddresses), (nint)(uint)slot >> Bits)
+        + ((nint)(uint)(slot & Mask) * elementSize);
+
+    /// <summary>
+    /// The component at an address taken from <see cref="Address"/>. The reference is an ordinary
+    /// interior reference into the pinned chunk, so it keeps the chunk alive like any other.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref T AtAddress<T>(nint address) => ref Unsafe.AddByteOffset(ref Unsafe.NullRef<T>(), address);
 }

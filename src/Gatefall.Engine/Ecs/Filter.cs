@@ -23,10 +23,16 @@ public abstract class Filter
     private readonly ComponentPool? exclude;
     private readonly int stride;
     private readonly int[][] includeMembership;
+    private readonly nint[][] includeChunks;
+    private readonly int[] includeSizes;
     private int[] excludeMembership;
     private readonly List<PendingChange> pending = [];
     private Member[] members = new Member[16];
-    private int[] slots;
+
+    // Per listed position, the address of each included component (stride per row). Chunks are
+    // pinned and never freed while the world lives, so an address stays good for as long as the
+    // row does; reading a component is one load from here.
+    private nint[] addresses;
     private int[] positionPlusOne = [];
     private int count;
     private int locks;
@@ -45,9 +51,17 @@ public abstract class Filter
         this.exclude = exclude;
         stride = includes.Length;
         includeMembership = new int[stride][];
+        includeChunks = new nint[stride][];
+        includeSizes = new int[stride];
+        for (var k = 0; k < stride; k++)
+        {
+            includeSizes[k] = includes[k].ElementSize;
+        }
+
         excludeMembership = [];
         MembershipMoved();
-        slots = new int[16 * stride];
+        StorageMoved();
+        addresses = new nint[16 * stride];
     }
 
     public World World { get; }
@@ -133,9 +147,11 @@ public abstract class Filter
             GrowRows();
         }
 
-        var rows = slots;
+        var rows = addresses;
         var row = at * stride;
         var included = includeMembership;
+        var chunks = includeChunks;
+        var sizes = includeSizes;
         for (var k = 0; k < included.Length; k++)
         {
             var membership = included[k];
@@ -144,8 +160,10 @@ public abstract class Filter
                 return;
             }
 
-            // In range: at is below the row capacity, and the slot array holds stride ints per row.
-            Unchecked.At(rows, row + k) = membership[entity] - 1;
+            // In range: at is below the row capacity, and the address array holds stride per row;
+            // the three per-include arrays are stride long.
+            Unchecked.At(rows, row + k) = ComponentChunks.Address(
+                Unchecked.At(chunks, k), membership[entity] - 1, Unchecked.At(sizes, k));
         }
 
         if ((uint)entity >= (uint)positionPlusOne.Length)
@@ -172,8 +190,14 @@ public abstract class Filter
         excludeMembership = exclude?.Membership ?? [];
     }
 
-    /// <summary>Called by a pool whose chunk table was replaced, so the filter reads the new one.</summary>
-    internal abstract void StorageMoved();
+    /// <summary>Called by a pool whose table of chunk addresses was replaced, so the filter reads the new one.</summary>
+    internal void StorageMoved()
+    {
+        for (var k = 0; k < includes.Length; k++)
+        {
+            includeChunks[k] = includes[k].ChunkAddresses;
+        }
+    }
 
     /// <summary>Called once by the world when it is destroyed: the filter lists nothing from now on.</summary>
     internal void Clear()
@@ -226,19 +250,20 @@ public abstract class Filter
     }
 
     /// <summary>
-    /// The slot of the <paramref name="include"/>-th included component at position <paramref name="i"/>;
+    /// The <paramref name="include"/>-th included component at position <paramref name="i"/>;
     /// <paramref name="width"/> is the number of included types, a constant in every caller.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected int SlotAt(int i, int include, int width)
+    private protected ref T At<T>(int i, int include, int width)
     {
         if ((uint)i >= (uint)count)
         {
             ThrowOutOfRange(i);
         }
 
-        // In range: the slot rows always cover every listed position.
-        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(slots), (nint)(uint)((i * width) + include));
+        // In range: the address rows always cover every listed position.
+        return ref ComponentChunks.AtAddress<T>(
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(addresses), (nint)(uint)((i * width) + include)));
     }
 
     private bool IsListed(int entity) =>
@@ -271,7 +296,10 @@ public abstract class Filter
         var row = count * stride;
         for (var k = 0; k < includes.Length; k++)
         {
-            slots[row + k] = includes[k].SlotOf(entity);
+            // A queued join can be followed by a queued leave of the same entity, which has then
+            // lost the component already; its row goes again with that leave, unread.
+            var slot = includes[k].SlotOf(entity);
+            addresses[row + k] = slot < 0 ? 0 : includes[k].AddressOf(slot);
         }
 
         members[count] = new Member(entity, generation);
@@ -292,7 +320,7 @@ public abstract class Filter
     {
         var capacity = members.Length * 2;
         Array.Resize(ref members, capacity);
-        Array.Resize(ref slots, capacity * stride);
+        Array.Resize(ref addresses, capacity * stride);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -324,7 +352,7 @@ public abstract class Filter
         // In range: position and last are both below the old count, so inside every row array.
         var moved = Unchecked.At(members, last);
         Unchecked.At(members, position) = moved;
-        var rows = slots;
+        var rows = addresses;
         var width = stride;
         var from = last * width;
         var to = position * width;
