@@ -18,6 +18,10 @@ public sealed class Node
     private Vector3 worldScale = Vector3.One;
     private bool worldDirty = true;
 
+    // Advanced each time the world pose goes stale, so a cache of something derived from the pose
+    // (a collider's world shape) can tell that nothing moved without recomputing it.
+    private int poseVersion;
+
     // True while every child is known to be dirty (a child clears it when it refreshes), so moving
     // a node whose children nobody has looked at since does not walk them again.
     private bool childrenDirty;
@@ -126,6 +130,15 @@ public sealed class Node
                 * Matrix4x4.CreateTranslation(worldPosition);
         }
     }
+
+    /// <summary>
+    /// A number that changes whenever the world pose may have changed; read it after reading the
+    /// pose. The pose is unchanged since then while this is the same and <see cref="IsPoseStale"/> is false.
+    /// </summary>
+    internal int PoseVersion => poseVersion;
+
+    /// <summary>True while the world pose waits to be worked out again after a move of the node or an ancestor.</summary>
+    internal bool IsPoseStale => worldDirty;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -294,6 +307,7 @@ public sealed class Node
         }
 
         worldDirty = true;
+        poseVersion++;
         if (childrenDirty)
         {
             return;

@@ -31,6 +31,10 @@ public abstract class Collider : Component
     [Transient]
     internal ColliderShape shape;
 
+    /// <summary>What <see cref="shape"/> was worked out from: the node's pose version and the collider's own fields.</summary>
+    [Transient]
+    private protected ShapeSource shapeSource;
+
     /// <summary>The axis-aligned world box around the collider as its node stands now.</summary>
     public Bounds Bounds
     {
@@ -64,7 +68,31 @@ public abstract class Collider : Component
 
     protected internal override void OnDetached(EngineContext engine) => engine.Physics.Remove(this);
 
-    internal abstract void UpdateShape();
+    /// <summary>
+    /// Works out the world shape, unless neither the node's pose nor the collider's own fields
+    /// changed since the last time (<paramref name="always"/>: the plain reference, every time).
+    /// </summary>
+    internal void UpdateShape(bool always = false)
+    {
+        var node = Node;
+        var source = new ShapeSource(node.PoseVersion, Center, LocalSize, IsComputed: true);
+        if (!always && !node.IsPoseStale && source == shapeSource)
+        {
+            return;
+        }
+
+        ComputeShape(node);
+
+        // Read after the shape, which refreshed the node's pose.
+        shapeSource = source with { PoseVersion = node.PoseVersion };
+    }
+
+    /// <summary>The collider's own size fields (a box's size, a sphere's radius in X) that its shape depends on.</summary>
+    private protected abstract Vector3 LocalSize { get; }
+
+    private protected abstract void ComputeShape(Node node);
+
+    private protected readonly record struct ShapeSource(int PoseVersion, Vector3 Center, Vector3 Size, bool IsComputed);
 }
 
 public sealed class BoxCollider : Collider
@@ -72,9 +100,10 @@ public sealed class BoxCollider : Collider
     /// <summary>Full size along each local axis.</summary>
     public Vector3 Size = Vector3.One;
 
-    internal override void UpdateShape()
+    private protected override Vector3 LocalSize => Size;
+
+    private protected override void ComputeShape(Node node)
     {
-        var node = Node;
         var rotation = node.Rotation;
         var half = Vector3.Abs(Size * node.LossyScale) * 0.5f;
         var axisX = Vector3.Transform(Vector3.UnitX, rotation);
@@ -100,9 +129,10 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    internal override void UpdateShape()
+    private protected override Vector3 LocalSize => new(Radius, 0, 0);
+
+    private protected override void ComputeShape(Node node)
     {
-        var node = Node;
         var scale = Vector3.Abs(node.LossyScale);
         var radius = MathF.Abs(Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
         var center = node.TransformPoint(Center);

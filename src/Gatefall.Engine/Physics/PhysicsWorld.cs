@@ -70,7 +70,10 @@ public sealed class PhysicsWorld
     /// <summary>Cell edge of the trigger grid in world units; 0 (the default) sizes it from the triggers each step.</summary>
     public float CellSize { get; set; }
 
-    /// <summary>Tests every pair instead of using the grid: the reference the grid must match.</summary>
+    /// <summary>
+    /// Tests every pair instead of using the grid, and works out every shape afresh instead of only
+    /// the moved ones: the reference the fast step must match.
+    /// </summary>
     internal bool UseBruteForce { get; set; }
 
     /// <summary>Nearest hit along the ray within the distance, against colliders on the mask's layers.</summary>
@@ -230,7 +233,7 @@ public sealed class PhysicsWorld
             var c = colliders[i];
             if (c.Enabled && c.joinedInStartPhase < phase && c.SceneObject.ActiveInHierarchy)
             {
-                c.UpdateShape();
+                c.UpdateShape(always: UseBruteForce);
                 active.Add(c);
             }
         }

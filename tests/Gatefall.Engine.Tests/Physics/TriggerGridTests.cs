@@ -22,7 +22,8 @@ public sealed class TriggerGridTests
 
     /// <summary>
     /// Hundreds of spheres and turned, scaled boxes (a few huge), some riding on others, wandering
-    /// about while colliders are switched, objects hidden, destroyed and created. Every trigger call is
+    /// about (a third standing still, while their parents may move) as colliders are switched,
+    /// reshaped in place, objects hidden, destroyed and created. Every trigger call is
     /// logged with its frame.
     /// </summary>
     private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize)
@@ -71,7 +72,8 @@ public sealed class TriggerGridTests
 
             f.Record(obj);
             objects.Add(obj);
-            velocities[obj] = Point(0.3f, 0.05f);
+            // A third stand still: their shapes are kept from the frame before unless a field changes.
+            velocities[obj] = random.NextDouble() < 0.33 ? Vector3.Zero : Point(0.3f, 0.05f);
         }
 
         for (var i = 0; i < 300; i++)
@@ -84,7 +86,7 @@ public sealed class TriggerGridTests
             objects.RemoveAll(o => !o.Exists);
             foreach (var obj in objects)
             {
-                if (obj.Node.Parent is null)
+                if (obj.Node.Parent is null && velocities[obj] != Vector3.Zero)
                 {
                     var p = obj.Node.Position + velocities[obj];
                     obj.Node.Position = new Vector3(Wrap(p.X, 16), Math.Clamp(p.Y, -3, 3), Wrap(p.Z, 16));
@@ -99,8 +101,25 @@ public sealed class TriggerGridTests
             for (var k = 0; k < 4; k++)
             {
                 var target = objects[random.Next(objects.Count)];
-                switch (random.Next(6))
+                switch (random.Next(7))
                 {
+                    case 3:
+                        // Reshaped in place, without the node moving.
+                        var shaped = target.GetComponent<Collider>()!;
+                        if (random.NextDouble() < 0.5)
+                        {
+                            shaped.Center = Point(2f, 1f);
+                        }
+                        else if (shaped is SphereCollider sphere)
+                        {
+                            sphere.Radius *= Range(0.5f, 1.6f);
+                        }
+                        else
+                        {
+                            ((BoxCollider)shaped).Size *= Range(0.5f, 1.6f);
+                        }
+
+                        break;
                     case 0:
                         var c = target.GetComponent<Collider>()!;
                         c.Enabled = !c.Enabled;
