@@ -115,10 +115,13 @@ public sealed class BattleAutoplay : IPointerScript
         }
 
         Vector2? to = null;
-        foreach (var point in Targets(world))
+        foreach (var point in Targets(world, game.dropArea))
         {
-            if ((to = DropPoint(engine, camera, game.groundMask, point - PlacementOffset)) is not null)
+            // The game refuses drops off the lane or out of view: aim only where it would take one.
+            if (DropPoint(engine, camera, game.groundMask, point - PlacementOffset) is { } screen
+                && game.dropArea.Allows(engine, camera, screen, point))
             {
+                to = screen;
                 break;
             }
         }
@@ -178,8 +181,9 @@ public sealed class BattleAutoplay : IPointerScript
     /// friendly tower and just in front of the biggest friendly group; each scores the friendly
     /// units about to walk through it (a tower's line also promises the coming waves) against
     /// twice the enemy units about to walk through it the other way, since a gate changes both.
+    /// A candidate off the lane (a tower stands beside it) moves to the nearest place on it.
     /// </summary>
-    private List<Vector3> Targets(World world)
+    private List<Vector3> Targets(World world, GateDropArea area)
     {
         var towers = world.GetFilter<Filter<TowerComponent>>();
         var levels = world.GetFilter<Filter<LevelComponent>>();
@@ -216,13 +220,13 @@ public sealed class BattleAutoplay : IPointerScript
 
             foreach (var along in TowerLine)
             {
-                candidates.Add((anchor + (path * Math.Clamp(along / MathF.Abs(path.Z), 0f, 1f)), WaveBonus));
+                candidates.Add((area.Clamp(anchor + (path * Math.Clamp(along / MathF.Abs(path.Z), 0f, 1f))), WaveBonus));
             }
         }
 
         if (Group(friends, origin, dir) is var (front, x))
         {
-            candidates.Add((new Vector3(x, origin.Y, origin.Z + (dir * Math.Max(front + Lead, 2f))), 0f));
+            candidates.Add((area.Clamp(new Vector3(x, origin.Y, origin.Z + (dir * Math.Max(front + Lead, 2f)))), 0f));
         }
 
         var standing = new List<Vector3>();

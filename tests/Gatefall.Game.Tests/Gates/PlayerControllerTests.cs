@@ -213,4 +213,62 @@ public class PlayerControllerTests
         Assert.Empty(Previews());
         Assert.Equal(0, w.Count<SpawnGateEvent>());
     }
+
+    // The lane of these tests: gates may stand at x -3..3 and z 0..12.
+    private static readonly GateDropArea Lane = new() { minX = -3f, maxX = 3f, minZ = 0f, maxZ = 12f, topBar = 150f };
+
+    [Theory]
+    [InlineData(1f, 1f, 150f, true)] // on the lane: the gate stands at z 4
+    [InlineData(-2.9f, 8.9f, 150f, true)] // at the lane's edges
+    [InlineData(4f, 1f, 150f, false)] // on the grass beside it
+    [InlineData(0f, -5f, 150f, false)] // the gate would stand behind the near end (on the castle)
+    [InlineData(0f, 9.5f, 150f, false)] // beyond the far end
+    [InlineData(0f, 6f, 300f, false)] // on the lane but under a taller top bar
+    [InlineData(0f, 6f, 0f, true)] // the same without a bar
+    public void Only_a_drop_where_the_gate_can_stand_places_it_and_the_preview_says_so_first(float x, float z, float bar, bool placed)
+    {
+        w.Game.dropArea = Lane with { topBar = bar };
+        w.Game.flyGate = new SceneObject("FlyGate");
+        w.Game.flyGate.AddComponent<PreviewProbe>();
+        var at = OnScreen(new Vector3(x, 0f, z));
+        Press(FigureOnScreen);
+        Hold(OnScreen(Vector3.Zero));
+        var probe = Assert.Single(Previews()).GetComponent<PreviewProbe>()!;
+        Assert.True(probe.Placeable);
+        Hold(at);
+        Assert.Equal(placed, probe.Placeable);
+        Release(at);
+
+        Assert.False(probe.SceneObject.Exists);
+        Assert.Null(controller.HeldFigure);
+        Assert.Equal(placed ? 1 : 0, w.Count<SpawnGateEvent>());
+        Assert.Equal(placed, figure.animator!.GetBool("Fly"));
+        Assert.Equal(!placed, figure.boxCollider!.Enabled);
+        Assert.Equal(placed, figure.animator.GetBool("Up"));
+
+        // A refused figure shakes its head and ends facing the way it did.
+        Assert.Equal(!placed, w.Engine.Tweens.IsTweening(figure.Node));
+        for (var i = 0; i < 60; i++)
+        {
+            Frame(false, false, false, at);
+        }
+
+        Assert.False(w.Engine.Tweens.IsTweening(figure.Node));
+        Assert.True(Quaternion.Dot(Quaternion.Identity, figure.Node.LocalRotation) > 0.99999f, $"turned: {figure.Node.LocalEulerAngles}");
+    }
+
+    [Fact]
+    public void The_bar_case_is_under_the_bar_only_and_an_unset_area_refuses_nothing()
+    {
+        Assert.InRange(OnScreen(new Vector3(0f, 0f, 6f)).Y, Lane.topBar, 300f);
+        Assert.InRange(OnScreen(new Vector3(0f, 0f, 9f)).Y, Lane.topBar, 300f);
+        Assert.True(default(GateDropArea).Allows(w.Engine, camera, Sky, new Vector3(100f, 0f, -100f)));
+    }
+
+    private sealed class PreviewProbe : SceneScript, IGateDropPreview
+    {
+        public bool Placeable { get; private set; } = true;
+
+        public void ShowPlaceable(bool placeable) => Placeable = placeable;
+    }
 }

@@ -10,8 +10,10 @@ namespace Gatefall.Game.Battle.Gates;
 
 /// <summary>
 /// The player's one action: press a gate figure in a holder, drag the preview over the ground,
-/// release to ask for a gate of the figure's kind three units beyond the ground point. A release
-/// anywhere else lowers the figure back into its holder.
+/// release to ask for a gate of the figure's kind three units beyond the ground point. Only a
+/// release where the gate makes sense (<see cref="GameComponent.dropArea"/>) places it; anywhere
+/// else the figure shakes its head and settles back into its holder. While the finger moves the
+/// preview shows the same answer.
 /// </summary>
 public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
 {
@@ -21,6 +23,10 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
     public const float PickDistance = 100f;
     public const float GroundDistance = 150f;
     public const float FigureDestroyDelay = 0.3f;
+
+    /// <summary>How far the refused figure turns each way (degrees) and how long one swing takes.</summary>
+    public const float RefuseShakeAngle = 14f;
+    public const float RefuseShakeSwing = 0.06f;
 
     // The drag state below is this system's own; everything else lives in components.
     private readonly Vector3 offset = new(0f, 0f, 3f);
@@ -106,9 +112,16 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
-        newGate.Position = Cast(engine, screen, GroundDistance, game.groundMask, out var hit)
-            ? hit.Point + offset
-            : ParkingPosition;
+        if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit))
+        {
+            var at = hit.Point + offset;
+            newGate.Position = at;
+            newGate.SceneObject.GetComponent<IGateDropPreview>()?.ShowPlaceable(game.dropArea.Allows(engine, _cam!, screen, at));
+        }
+        else
+        {
+            newGate.Position = ParkingPosition;
+        }
     }
 
     private void Release(EngineContext engine, ref GameComponent game, Vector2 screen)
@@ -132,7 +145,8 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
-        if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit))
+        if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit)
+            && game.dropArea.Allows(engine, _cam!, screen, hit.Point + offset))
         {
             figure.animator?.SetBool("Fly", true);
             if (figure.boxCollider is not null)
@@ -156,7 +170,19 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
         {
             hitTransform = null;
             figure.animator?.SetBool("Up", false);
+            Refuse(engine, figure.Node);
         }
+    }
+
+    /// <summary>A small "no": the figure turns one way, the other, and back to where it was.</summary>
+    private static void Refuse(EngineContext engine, Node figure)
+    {
+        var swing = new Vector3(0f, RefuseShakeAngle, 0f);
+        engine.Tweens.Sequence()
+            .Append(engine.Tweens.LocalRotateBy(figure, swing, RefuseShakeSwing))
+            .Append(engine.Tweens.LocalRotateBy(figure, -2f * swing, 2f * RefuseShakeSwing))
+            .Append(engine.Tweens.LocalRotateBy(figure, 2f * swing, 2f * RefuseShakeSwing))
+            .Append(engine.Tweens.LocalRotateBy(figure, -swing, RefuseShakeSwing));
     }
 
     private bool Cast(EngineContext engine, Vector2 screen, float distance, int mask, out RaycastHit hit)

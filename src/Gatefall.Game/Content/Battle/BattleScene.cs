@@ -9,6 +9,7 @@ using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core.Providers;
+using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Battle.Units;
 
 namespace Gatefall.Game.Content.Battle;
@@ -42,6 +43,25 @@ public static class BattleScene
 
     /// <summary>The walkable lane, castle to castle.</summary>
     public static readonly NavRect Lane = new(-4.6f, -9.5f, 4.6f, 25.5f);
+
+    /// <summary>Height of the battle's top bar (level, coins, pause) in reference pixels.</summary>
+    public const float TopBarHeight = 92f;
+
+    /// <summary>
+    /// Where a dropped gate may stand: its posts on the road (they may touch the kerbs), in front of
+    /// either castle's wall, and seen below the top bar.
+    /// </summary>
+    public static readonly GateDropArea DropArea = new()
+    {
+        minX = Lane.MinX + GateContent.DefaultGateRadius - 0.3f,
+        maxX = Lane.MaxX - GateContent.DefaultGateRadius + 0.3f,
+        minZ = PlayerCastlePosition.Z + CastleReach,
+        maxZ = EnemyCastlePosition.Z - CastleReach,
+        topBar = TopBarHeight,
+    };
+
+    /// <summary>How far a castle's wall reaches out from its centre along the lane.</summary>
+    private const float CastleReach = 2.4f;
 
     /// <summary>How far unit centres keep from the lane's kerbs.</summary>
     public const float UnitBodyClearance = 0.32f;
@@ -90,6 +110,7 @@ public static class BattleScene
             holders = holders,
             figureMask = LayerMask.Of(FigureLayer),
             groundMask = LayerMask.Of(GroundLayer),
+            dropArea = DropArea,
         };
         singletons.AddComponent<MoneyProvider>().value = new MoneyComponent { money = 0 };
         singletons.AddComponent<UIProvider>().value = new UIComponent

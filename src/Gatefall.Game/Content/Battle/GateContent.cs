@@ -230,6 +230,7 @@ public static class GateContent
         look.frame = palette.GhostFrame;
         look.pane = palette.GhostPane;
         look.ink = GatePalette.Ink;
+        look.refused = palette.Refused;
         const float height = 2.1f;
         var frame = new List<MeshRenderer>();
         foreach (var side in new[] { -1f, 1f })

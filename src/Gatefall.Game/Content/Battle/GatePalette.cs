@@ -52,6 +52,9 @@ public sealed class GatePalette
 
     public Material Ghost { get; } = new("GateGhost", Color.FromHex(0xFFFFFF, 0.7f)) { Transparent = true, Emission = Glow(Color.FromHex(0xBFE6FF), 0.5f) };
 
+    /// <summary>The drag preview where the gate cannot stand: plain grey, no glow.</summary>
+    public Material Refused { get; } = new("GateRefused", Color.FromHex(0x8A8F99, 0.55f)) { Transparent = true };
+
     public Material GhostRing { get; } = new("GateGhostRing", Color.FromHex(0x9FE3FF, 0.65f)) { Transparent = true, Emission = Glow(Color.FromHex(0x9FE3FF), 0.6f) };
 
     public Material Tile { get; } = new("FigureTile", Color.FromHex(0x2B3150));

@@ -9,9 +9,10 @@ namespace Gatefall.Game.Content.Battle;
 /// <summary>
 /// Dresses the drag preview as a see-through copy of the gate it will place: the held figure's
 /// colour on frame, pane and ground ring, and its label. The preview is cloned the moment a figure
-/// is picked, so the held figure is the one lifted figure that can still be picked.
+/// is picked, so the held figure is the one lifted figure that can still be picked. Where the gate
+/// cannot stand, the whole preview turns grey until the finger reaches a place where it can.
 /// </summary>
-public sealed class PreviewLook : SceneScript
+public sealed class PreviewLook : SceneScript, IGateDropPreview
 {
     /// <summary>Frame material by gate kind 0 plus, 1 arrow, 2 multiply, 3 divide.</summary>
     public Material[] frame = [];
@@ -30,6 +31,31 @@ public sealed class PreviewLook : SceneScript
     /// <summary>Shown for an arrow gate, whose label is empty.</summary>
     public SceneObject? arrow;
 
+    /// <summary>Frame, pane and ring where the gate cannot stand.</summary>
+    public Material? refused;
+
+    public Color refusedInk = new(0.62f, 0.64f, 0.68f);
+
+    [Transient]
+    private int kind = -1;
+
+    [Transient]
+    private bool placeable = true;
+
+    [Transient]
+    private (MeshRenderer Part, Material? Own)[]? arrowParts;
+
+    public void ShowPlaceable(bool canStand)
+    {
+        if (canStand == placeable)
+        {
+            return;
+        }
+
+        placeable = canStand;
+        Repaint();
+    }
+
     protected override void Start()
     {
         var held = Engine.FindScripts<FigureController>().FirstOrDefault(IsHeld);
@@ -38,21 +64,50 @@ public sealed class PreviewLook : SceneScript
             return;
         }
 
-        var kind = held.EQtype;
-        if (!KindPaint.Covers(kind, frame, pane, ink))
+        if (!KindPaint.Covers(held.EQtype, frame, pane, ink))
         {
             return;
         }
 
-        KindPaint.Paint(kind, frame, pane, frameParts, paneParts);
-
+        kind = held.EQtype;
         if (label is not null)
         {
             label.Text = GateKinds.Label(kind, held.numberType);
-            label.Color = ink[kind];
         }
 
         arrow?.SetActive(kind == GateKinds.Arrow);
+        arrowParts = arrow is null ? [] : [.. arrow.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => (r, r.Material))];
+        Repaint();
+    }
+
+    private void Repaint()
+    {
+        if (kind < 0)
+        {
+            return;
+        }
+
+        if (placeable || refused is null)
+        {
+            KindPaint.Paint(kind, frame, pane, frameParts, paneParts);
+        }
+        else
+        {
+            foreach (var part in frameParts.Concat(paneParts))
+            {
+                part.Material = refused;
+            }
+        }
+
+        foreach (var (part, own) in arrowParts ?? [])
+        {
+            part.Material = placeable || refused is null ? own : refused;
+        }
+
+        if (label is not null)
+        {
+            label.Color = placeable ? ink[kind] : refusedInk;
+        }
     }
 
     private static bool IsHeld(FigureController f) =>

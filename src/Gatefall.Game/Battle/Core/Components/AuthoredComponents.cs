@@ -81,6 +81,9 @@ public struct GameComponent
     public int figureMask;
 
     public int groundMask;
+
+    /// <summary>Where on the ground a dropped gate may stand; left unset, anywhere.</summary>
+    public Gates.GateDropArea dropArea;
 }
 
 /// <summary>A unit's health (castles keep theirs in <see cref="BaseComponent"/>).</summary>
