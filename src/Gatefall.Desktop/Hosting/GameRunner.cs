@@ -13,9 +13,10 @@ internal static class GameRunner
     {
         using var log = LogSinks.Open(settings.DataDirectory, error);
         log.Note($"gatefall {(settings.Headless ? "headless" : "window")}, seed {settings.Seed}, scene {settings.Scene}, data {settings.DataDirectory}");
+        EngineContext? engine = null;
         try
         {
-            var engine = CreateGame(settings, log);
+            engine = CreateGame(settings, log);
             return settings.Headless ? RunHeadless(engine, settings, output) : DesktopHost.Run(engine, settings, log, output, error);
         }
         catch (ContentException ex)
@@ -24,6 +25,20 @@ internal static class GameRunner
             log.Note($"content error: {ex.Message}");
             return GatefallCommandLine.ExitFailed;
         }
+        finally
+        {
+            if (engine is not null)
+            {
+                Finish(engine);
+            }
+        }
+    }
+
+    /// <summary>The end of a run: a last try at any change a failed save left, and the counts of repeated log lines.</summary>
+    internal static void Finish(EngineContext engine)
+    {
+        engine.Prefs.Flush();
+        engine.Log.SummarizeRepeats();
     }
 
     internal static EngineContext CreateGame(LaunchSettings settings, LogSinks log)

@@ -11,8 +11,8 @@ internal sealed class LogSinks : IDisposable
     public const string FileName = "gatefall.log";
     public const string PreviousFileName = "gatefall.previous.log";
 
-    private readonly TextWriter? file;
     private readonly TextWriter error;
+    private TextWriter? file;
     private EngineLog? attached;
 
     private LogSinks(TextWriter? file, TextWriter error)
@@ -35,9 +35,7 @@ internal sealed class LogSinks : IDisposable
                 File.Move(path, Path.Combine(dataDirectory, PreviousFileName), overwrite: true);
             }
 
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-            var writer = new StreamWriter(stream) { AutoFlush = true };
-            return new LogSinks(writer, error) { FilePath = path };
+            return Over(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), error, path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -45,6 +43,10 @@ internal sealed class LogSinks : IDisposable
             return new LogSinks(null, error);
         }
     }
+
+    /// <summary>Logs into an open stream (the log file; tests give one that fails like a full disk).</summary>
+    internal static LogSinks Over(Stream stream, TextWriter error, string path) =>
+        new(new StreamWriter(stream) { AutoFlush = true }, error) { FilePath = path };
 
     /// <summary>Follows a game's log, first writing what it logged before anyone listened (its start-up).</summary>
     public void Attach(EngineLog log)
@@ -68,7 +70,9 @@ internal sealed class LogSinks : IDisposable
             attached.Written -= Write;
         }
 
-        file?.Dispose();
+        // Closing flushes what a full disk refused; that must not end the program either.
+        Guard(() => file?.Dispose());
+        file = null;
     }
 
     private void Write(LogEntry entry)
@@ -77,7 +81,7 @@ internal sealed class LogSinks : IDisposable
         WriteFile(line);
         if (entry.Level != LogLevel.Info)
         {
-            error.WriteLine(line);
+            ToError(line);
         }
     }
 
@@ -88,13 +92,29 @@ internal sealed class LogSinks : IDisposable
             return;
         }
 
+        var problem = Guard(() => file.WriteLine(line));
+        if (problem is not null)
+        {
+            // A full disk must not stop the game: one warning, then standard error only (the
+            // entries also stay in the engine's memory).
+            ToError($"gatefall: warning: the log file {FilePath} can no longer be written ({problem}); the game goes on, logging to standard error only.");
+            Guard(() => file.Dispose());
+            file = null;
+        }
+    }
+
+    private void ToError(string line) => Guard(() => error.WriteLine(line));
+
+    private static string? Guard(Action write)
+    {
         try
         {
-            file.WriteLine(line);
+            write();
+            return null;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
         {
-            // A full disk must not stop the game; the entries stay in the engine's memory.
+            return ex.Message;
         }
     }
 

@@ -1,18 +1,25 @@
 using System.Globalization;
 using System.Text.Json;
+using Gatefall.Engine.Prefs;
 
 namespace Gatefall.Engine.Analytics;
 
 public readonly record struct AnalyticsEvent(string Name, IReadOnlyDictionary<string, string> Fields);
 
 /// <summary>
-/// Game-started and game-finished reports. Kept in memory and, with a data directory, appended
-/// one JSON object per line to analytics.jsonl (a publisher SDK would send the same records).
+/// Game-started and game-finished reports. With a data directory each is appended as it happens,
+/// one JSON object per line, to analytics.jsonl (a publisher SDK would send the same records); only
+/// the latest <see cref="RecentCapacity"/> stay in memory, so a long run does not grow. A file that
+/// cannot be written costs a warning, never the game.
 /// </summary>
 public sealed class AnalyticsReporter
 {
     public const string FileName = "analytics.jsonl";
-    private readonly List<AnalyticsEvent> events = [];
+
+    /// <summary>Reports kept in memory (the newest; the file has them all).</summary>
+    public const int RecentCapacity = 256;
+
+    private readonly Queue<AnalyticsEvent> events = new();
     private readonly string? path;
     private readonly EngineLog log;
     private readonly FrameTime time;
@@ -24,7 +31,11 @@ public sealed class AnalyticsReporter
         path = dataDirectory is null ? null : Path.Combine(dataDirectory, FileName);
     }
 
-    public IReadOnlyList<AnalyticsEvent> Events => events;
+    /// <summary>The latest reports, oldest first.</summary>
+    public IReadOnlyList<AnalyticsEvent> Events => [.. events];
+
+    /// <summary>Every report made, those no longer in memory included.</summary>
+    public long Reported { get; private set; }
 
     public void GameStarted(string level) =>
         Report("game_started", new Dictionary<string, string> { ["level"] = level });
@@ -41,7 +52,13 @@ public sealed class AnalyticsReporter
     {
         // A copy: the caller may reuse its dictionary, the record must not change afterwards.
         var e = new AnalyticsEvent(name, new Dictionary<string, string>(fields, StringComparer.Ordinal));
-        events.Add(e);
+        if (events.Count == RecentCapacity)
+        {
+            events.Dequeue();
+        }
+
+        events.Enqueue(e);
+        Reported++;
         if (path is null)
         {
             return;
@@ -61,9 +78,15 @@ public sealed class AnalyticsReporter
                 record.TryAdd(k, v);
             }
 
+            // Appending to a named pipe would wait for a reader for ever.
+            if (File.Exists(path) && SafeFile.KindOf(path) is not (FileKind.Regular or FileKind.Unknown))
+            {
+                throw new IOException("it is not a regular file");
+            }
+
             File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (SafeFile.IsFileError(ex))
         {
             log.Warning($"Analytics could not be written to {path}: {ex.Message}");
         }

@@ -87,10 +87,27 @@ public sealed class EcsSystems
             throw new InvalidOperationException("Initialise the pipeline before running it.");
         }
 
+        FailedStage = null;
         foreach (var step in runSteps)
         {
-            step.Run();
+            try
+            {
+                step.Run();
+            }
+            catch (Exception) when (Blame(step))
+            {
+                // Never reached: the filter only notes the stage and lets the exception go on unchanged.
+            }
         }
+    }
+
+    /// <summary>The stage whose run step threw in the last pass (null when the pass completed).</summary>
+    public object? FailedStage { get; private set; }
+
+    private bool Blame(object stage)
+    {
+        FailedStage = stage;
+        return false;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gatefall.Engine.Analytics;
 
 namespace Gatefall.Engine.Tests.Analytics;
 
@@ -39,5 +40,40 @@ public sealed class AnalyticsReporterTests : IDisposable
         Assert.Equal("2", game.Analytics.Events[0].Fields["level"]);
         var record = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(Path.Combine(dir, "analytics.jsonl")))!;
         Assert.Equal("game_started", record["event"].GetString());
+    }
+
+    [Fact]
+    public void Only_the_latest_reports_stay_in_memory_while_the_file_keeps_every_one()
+    {
+        var game = new EngineContext(new EngineOptions { DataDirectory = dir });
+        var total = AnalyticsReporter.RecentCapacity + 50;
+
+        for (var i = 0; i < total; i++)
+        {
+            game.Analytics.GameStarted(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        Assert.Equal(AnalyticsReporter.RecentCapacity, game.Analytics.Events.Count);
+        Assert.Equal("50", game.Analytics.Events[0].Fields["level"]);
+        Assert.Equal(total, game.Analytics.Reported);
+        Assert.Equal(total, File.ReadAllLines(Path.Combine(dir, "analytics.jsonl")).Length);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_costs_a_warning_never_the_game()
+    {
+        Directory.CreateDirectory(Path.Combine(dir, AnalyticsReporter.FileName));
+        var game = new EngineContext(new EngineOptions { DataDirectory = dir });
+        var written = new List<LogEntry>();
+        game.Log.Written += written.Add;
+
+        for (var i = 0; i < 5; i++)
+        {
+            game.Analytics.GameFinished("win", i, "0");
+        }
+
+        Assert.Equal(5, game.Analytics.Events.Count);
+        Assert.Equal(5, game.Log.WarningCount);
+        Assert.Single(written);
     }
 }

@@ -100,7 +100,8 @@ public sealed class BattleDriverTests
         engine.Frames(90);
 
         Assert.True(engine.Log.ErrorCount >= 1);
-        Assert.Contains(engine.Log.Recent, e => e.Level == LogLevel.Error && e.Message.Contains("ended this pass", StringComparison.Ordinal));
+        var failure = Assert.Single(engine.Log.Recent, e => e.Level == LogLevel.Error);
+        Assert.StartsWith("TowerSystem failed and ended this pass: ", failure.Message, StringComparison.Ordinal);
         Assert.True(driver.World!.IsAlive);
         Assert.True(driver.Census!.EnemyUnits > 0);
     }

@@ -89,7 +89,8 @@ public sealed class ECSGameController : SceneScript
         catch (Exception ex)
         {
             // The rest of this pass is skipped; the next frame runs a full pass again.
-            world.Engine?.Log.Error($"A battle system failed and ended this pass: {ex.GetType().Name}: {ex.Message}", ex);
+            var failed = systems.FailedStage?.GetType().Name ?? "A battle system";
+            world.Engine?.Log.Error($"{failed} failed and ended this pass: {ex.GetType().Name}: {ex.Message}", ex);
         }
 
         census?.Take(Engine);
