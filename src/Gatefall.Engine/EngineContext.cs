@@ -35,12 +35,7 @@ public sealed record EngineOptions
 public sealed partial class EngineContext
 {
     private readonly List<SceneObject> pendingDestroy = [];
-    private readonly Action stepRoutines;
-    private readonly Action stepAnimation;
-    private readonly Action stepTweens;
-    private readonly Action stepNavigation;
-    private readonly Action stepPhysics;
-    private readonly Action stepAudio;
+    private readonly (FrameStep Step, bool Guarded, Action Run)[] frameSteps;
     private long nextSequence;
 
     public EngineContext(EngineOptions? options = null)
@@ -66,13 +61,22 @@ public sealed partial class EngineContext
         Conversion = new ConversionRegistry();
         Audio = new AudioService(Prefs, Log, Time, Options.Seed);
 
-        // Made once, so a frame allocates nothing to call its steps.
-        stepRoutines = () => Routines.Step(Time.DeltaTime);
-        stepAnimation = () => Animation.Step(Time.DeltaTime);
-        stepTweens = () => Tweens.Step(Time.DeltaTime);
-        stepNavigation = () => Navigation.Step(Time.DeltaTime);
-        stepPhysics = Physics.Step;
-        stepAudio = () => Audio.Step(Time.DeltaTime);
+        // The frame's order, made once so a frame allocates nothing to call its steps.
+        frameSteps =
+        [
+            (FrameStep.SceneLoad, false, Scenes.ApplyPendingLoad),
+            (FrameStep.Start, false, Lifecycle.StartPending),
+            (FrameStep.Ui, false, Ui.Step),
+            (FrameStep.Update, false, Lifecycle.UpdateAll),
+            (FrameStep.Routines, true, () => Routines.Step(Time.DeltaTime)),
+            (FrameStep.Animation, true, () => Animation.Step(Time.DeltaTime)),
+            (FrameStep.Tweens, true, () => Tweens.Step(Time.DeltaTime)),
+            (FrameStep.Navigation, true, () => Navigation.Step(Time.DeltaTime)),
+            (FrameStep.Physics, true, Physics.Step),
+            (FrameStep.LateUpdate, false, Lifecycle.LateUpdateAll),
+            (FrameStep.Destructions, false, FinishDestructions),
+            (FrameStep.Audio, true, () => Audio.Step(Time.DeltaTime)),
+        ];
     }
 
     public EngineOptions Options { get; }
@@ -118,8 +122,14 @@ public sealed partial class EngineContext
     /// <summary>Set by the game: runs the debug tools and debug content when true.</summary>
     public bool DebugMode { get; set; }
 
-    /// <summary>Free-form values the host and the game share (for example "autoplay").</summary>
-    public Dictionary<string, object> Settings { get; } = new(StringComparer.Ordinal);
+    /// <summary>Typed values the host and the game share: launch options, catalogs, counts.</summary>
+    public SharedState Shared { get; } = new();
+
+    /// <summary>What the host's Escape (or any other "back" gesture) does in this scene, when the game says.</summary>
+    public Action? WayBack { get; set; }
+
+    /// <summary>Told around each step of every frame; null (the default) costs nothing.</summary>
+    public IStepObserver<FrameStep>? FrameObserver { get; set; }
 
     internal Lifecycle Lifecycle { get; }
 
@@ -149,18 +159,26 @@ public sealed partial class EngineContext
         Time.Time += Time.DeltaTime;
         Time.FrameCount++;
         Pointer.Sample(pointer);
-        Scenes.ApplyPendingLoad();
-        Lifecycle.StartPending();
-        Ui.Step();
-        Lifecycle.UpdateAll();
-        Step("routines", stepRoutines);
-        Step("animation", stepAnimation);
-        Step("tweens", stepTweens);
-        Step("navigation", stepNavigation);
-        Step("physics", stepPhysics);
-        Lifecycle.LateUpdateAll();
-        FinishDestructions();
-        Step("audio", stepAudio);
+        var watch = FrameObserver;
+        foreach (var (step, guarded, run) in frameSteps)
+        {
+            if (watch is null)
+            {
+                Run(step, guarded, run);
+                continue;
+            }
+
+            watch.StepStarting(step);
+            try
+            {
+                Run(step, guarded, run);
+            }
+            finally
+            {
+                watch.StepEnded(step);
+            }
+        }
+
         Keyboard.Clear();
     }
 
@@ -380,15 +398,22 @@ public sealed partial class EngineContext
         return null;
     }
 
-    private void Step(string what, Action step)
+    // A guarded step that throws is logged and the frame goes on; the others report their own failures.
+    private void Run(FrameStep step, bool guarded, Action run)
     {
+        if (!guarded)
+        {
+            run();
+            return;
+        }
+
         try
         {
-            step();
+            run();
         }
         catch (Exception ex)
         {
-            Log.Error($"The {what} step failed: {ex.GetType().Name}: {ex.Message}", ex);
+            Log.Error($"The {step.ToString().ToLowerInvariant()} step failed: {ex.GetType().Name}: {ex.Message}", ex);
         }
     }
 }

@@ -25,8 +25,6 @@ public sealed class ContentException : Exception
 /// <summary>Builds a running game: the engine, the scenes, and the first scene to load.</summary>
 public static class GatefallGame
 {
-    public const string LaunchKey = "launch";
-
     /// <summary>Creates the engine and requests the first scene; the first frame loads it.</summary>
     /// <exception cref="ContentException">The authored content is broken (the message names file, level and field).</exception>
     public static EngineContext Create(EngineOptions engineOptions, GameLaunchOptions launch)
@@ -36,7 +34,7 @@ public static class GatefallGame
             DebugMode = launch.Debug,
         };
         Economy.PrefKeys.Limit(engine.Prefs);
-        engine.Settings[LaunchKey] = launch;
+        engine.Shared.Set(launch);
         engine.Time.TargetFrameRate = 60;
         GameAudio.Register(engine.Audio);
         SceneCatalog.Register(engine, launch);
@@ -67,5 +65,5 @@ public static class GatefallGame
     public static Func<EngineContext, IPointerScript>? AutoplayFactory { get; set; }
 
     public static GameLaunchOptions Launch(EngineContext engine) =>
-        engine.Settings.TryGetValue(LaunchKey, out var v) && v is GameLaunchOptions l ? l : new GameLaunchOptions();
+        engine.Shared.Find<GameLaunchOptions>() ?? new GameLaunchOptions();
 }

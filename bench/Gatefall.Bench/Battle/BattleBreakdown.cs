@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Input;
@@ -20,45 +19,53 @@ internal static class BattleBreakdown
     private const float Step = 1f / 60f;
     private const int MeasuredFrames = 60;
 
+    /// <summary>The frame's steps in the rows the table has always had, named once so the watch allocates nothing.</summary>
+    private static readonly string[] Rows = Enum.GetValues<FrameStep>().Select(step => step switch
+    {
+        FrameStep.SceneLoad or FrameStep.Start or FrameStep.Ui => "scene+start+ui",
+        FrameStep.Update => "update (pipeline)",
+        FrameStep.LateUpdate or FrameStep.Destructions => "late update+destroy",
+        _ => step.ToString().ToLowerInvariant(),
+    }).ToArray();
+
     public static void Run(IEnumerable<int> unitCounts, int warmupFrames, bool serial)
     {
         foreach (var units in unitCounts)
         {
             var engine = BattleCrowd.Start(units, linearTargeting: false, seed: 11);
-            var steps = WrapSystems(engine);
+            var frame = new FrameWatch();
+            var stages = new StageWatch();
+            engine.FrameObserver = frame;
+            engine.FindScript<ECSGameController>()!.Systems!.Observer = stages;
             if (serial)
             {
                 engine.Navigation.ParallelFrom = int.MaxValue;
             }
 
-            var times = new Dictionary<string, (double Ms, long Bytes)>(StringComparer.Ordinal);
             var gcs = (0, 0, 0);
             for (var f = 0; f < warmupFrames + MeasuredFrames; f++)
             {
                 if (f == warmupFrames)
                 {
                     gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-                    times.Clear();
-                    foreach (var s in steps)
-                    {
-                        s.Reset();
-                    }
+                    frame.Times.Clear();
+                    stages.Times.Clear();
                 }
 
-                Frame(engine, times);
+                Frame(engine, frame.Times);
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"== {units} units (mean of {MeasuredFrames} frames after {warmupFrames})"));
-            foreach (var (name, (ms, bytes)) in times)
+            foreach (var (name, (ms, bytes)) in frame.Times)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"collections (gen 0/1/2)",-28} {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"state digest",-28} {Digest(engine):X16}"));
-            foreach (var s in steps.Where(s => s.Ticks > 0).OrderByDescending(s => s.Ticks).Take(8))
+            foreach (var (name, (ms, bytes)) in stages.Times.Where(s => s.Value.Ms > 0).OrderByDescending(s => s.Value.Ms).Take(8))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {s.Name,-26} {s.Ticks * 1000.0 / Stopwatch.Frequency / MeasuredFrames,9:F3} ms {s.Bytes / MeasuredFrames,10} B"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-26} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
         }
     }
@@ -67,42 +74,14 @@ internal static class BattleBreakdown
     {
         var total = Stopwatch.GetTimestamp();
         var totalBytes = GC.GetTotalAllocatedBytes(precise: false);
-        engine.Time.DeltaTime = Step;
-        engine.Time.Time += Step;
-        engine.Time.FrameCount++;
-        engine.Pointer.Sample(PointerSample.Idle(Vector2.Zero));
-        Time(times, "scene+start+ui", () =>
-        {
-            engine.Scenes.ApplyPendingLoad();
-            engine.Lifecycle.StartPending();
-            engine.Ui.Step();
-        });
-        Time(times, "update (pipeline)", engine.Lifecycle.UpdateAll);
-        Time(times, "routines", () => engine.Routines.Step(Step));
-        Time(times, "animation", () => engine.Animation.Step(Step));
-        Time(times, "tweens", () => engine.Tweens.Step(Step));
-        Time(times, "navigation", () => engine.Navigation.Step(Step));
-        Time(times, "physics", engine.Physics.Step);
-        Time(times, "late update+destroy", () =>
-        {
-            engine.Lifecycle.LateUpdateAll();
-            engine.FinishDestructions();
-            engine.Keyboard.Clear();
-        });
+        engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
         var ms = (Stopwatch.GetTimestamp() - total) * 1000.0 / Stopwatch.Frequency;
         var bytes = GC.GetTotalAllocatedBytes(precise: false) - totalBytes;
-        times["frame"] = times.TryGetValue("frame", out var t) ? (t.Ms + ms, t.Bytes + bytes) : (ms, bytes);
+        Add(times, "frame", ms, bytes);
     }
 
-    private static void Time(Dictionary<string, (double Ms, long Bytes)> times, string name, Action step)
-    {
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var start = Stopwatch.GetTimestamp();
-        step();
-        var ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    private static void Add(Dictionary<string, (double Ms, long Bytes)> times, string name, double ms, long bytes) =>
         times[name] = times.TryGetValue(name, out var t) ? (t.Ms + ms, t.Bytes + bytes) : (ms, bytes);
-    }
 
     /// <summary>A hash of every object's name, activity and world pose: two runs that print the same one played the same battle.</summary>
     private static ulong Digest(EngineContext engine)
@@ -144,34 +123,48 @@ internal static class BattleBreakdown
         }
     }
 
-    /// <summary>Puts a stopwatch round every run step of the battle pipeline.</summary>
-    private static List<TimedStep> WrapSystems(EngineContext engine)
+    /// <summary>Time and bytes of whatever runs between a step's start and end, summed per row.</summary>
+    private abstract class Watch<TStep> : IStepObserver<TStep>
     {
-        var controller = engine.FindScript<ECSGameController>()!;
-        var systems = (EcsSystems)typeof(ECSGameController).GetField("systems", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(controller)!;
-        var field = typeof(EcsSystems).GetField("runSteps", BindingFlags.Instance | BindingFlags.NonPublic)!;
-        var wrapped = ((IEcsRunSystem[])field.GetValue(systems)!).Select(s => new TimedStep(s)).ToList();
-        field.SetValue(systems, wrapped.Cast<IEcsRunSystem>().ToArray());
-        return wrapped;
+        private long start;
+        private long startBytes;
+
+        public Dictionary<string, (double Ms, long Bytes)> Times { get; } = new(StringComparer.Ordinal);
+
+        public void StepStarting(TStep step)
+        {
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            start = Stopwatch.GetTimestamp();
+        }
+
+        public void StepEnded(TStep step)
+        {
+            var ms = (Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency;
+            Add(Times, Name(step), ms, GC.GetAllocatedBytesForCurrentThread() - startBytes);
+        }
+
+        protected abstract string Name(TStep step);
     }
 
-    private sealed class TimedStep(IEcsRunSystem inner) : IEcsRunSystem
+    private sealed class FrameWatch : Watch<FrameStep>
     {
-        public string Name { get; } = inner.GetType().Name;
+        protected override string Name(FrameStep step) => Rows[(int)step];
+    }
 
-        public long Ticks { get; private set; }
+    private sealed class StageWatch : Watch<IEcsRunSystem>
+    {
+        // Named once per stage: the watch adds no allocations of its own to the frame it measures.
+        private readonly Dictionary<IEcsRunSystem, string> names = new(ReferenceEqualityComparer.Instance);
 
-        public long Bytes { get; private set; }
-
-        public void Reset() => (Ticks, Bytes) = (0, 0);
-
-        public void Run()
+        protected override string Name(IEcsRunSystem step)
         {
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            inner.Run();
-            Ticks += Stopwatch.GetTimestamp() - start;
-            Bytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (!names.TryGetValue(step, out var name))
+            {
+                name = step.GetType().Name;
+                names[step] = name;
+            }
+
+            return name;
         }
     }
 }

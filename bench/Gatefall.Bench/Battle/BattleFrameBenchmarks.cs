@@ -52,7 +52,7 @@ internal static class BattleCrowd
     public static EngineContext Start(int units, bool linearTargeting, int seed)
     {
         var engine = GatefallGame.Create(new EngineOptions { Seed = seed }, new GameLaunchOptions { Scene = "battle", Level = 1 });
-        engine.Settings[ECSGameController.LinearTargetingKey] = linearTargeting;
+        engine.Shared.Set(new BattleOptions { LinearTargeting = linearTargeting });
         engine.Tick(Step, default);
         engine.Tick(Step, default);
         var world = engine.FindScript<ECSGameController>()!.World!;

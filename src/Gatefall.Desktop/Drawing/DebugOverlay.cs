@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.UI;
+using Gatefall.Game.Battle.Core;
 using Raylib_cs;
 
 namespace Gatefall.Desktop.Drawing;
@@ -22,32 +23,6 @@ internal sealed class DebugOverlay
     }
 
     public bool Visible { get; set; }
-
-    /// <summary>Reads a number the game shares under a settings key (an int, a long, or a function giving one).</summary>
-    public static long? SettingNumber(EngineContext engine, string key)
-    {
-        if (!engine.Settings.TryGetValue(key, out var value))
-        {
-            return null;
-        }
-
-        try
-        {
-            return value switch
-            {
-                int i => i,
-                long l => l,
-                Func<int> f => f(),
-                Func<long> f => f(),
-                IConvertible c => c.ToInt64(System.Globalization.CultureInfo.InvariantCulture),
-                _ => null,
-            };
-        }
-        catch (Exception ex) when (ex is FormatException or InvalidCastException or OverflowException)
-        {
-            return null;
-        }
-    }
 
     public void Record(float frameSeconds)
     {
@@ -72,12 +47,13 @@ internal sealed class DebugOverlay
         }
 
         average = filled == 0 ? 0f : average / filled;
+        var (entities, units) = CountLines(engine);
         var lines = new List<string>
         {
             $"FPS {Raylib.GetFPS()}  ({average * 1000f:0.0} ms, worst {worst * 1000f:0.0})",
             $"frame {engine.Time.FrameCount}  scene {engine.Scenes.Active?.Name ?? "-"}",
-            $"entities {Text(SettingNumber(engine, "entities"))}  objects' scripts {engine.ScriptCount}",
-            $"units  friendly {Text(SettingNumber(engine, "friendlyUnits"))}  enemy {Text(SettingNumber(engine, "enemyUnits"))}",
+            entities,
+            units,
             $"renderers {stats.Renderers}  batches {stats.Batches}  instances {stats.Instances}",
             $"transparent {stats.Transparent}  shadows {(stats.Shadows ? "map" : "blobs")}  ui {uiDrawn}",
             $"log  {engine.Log.WarningCount} warnings  {engine.Log.ErrorCount} errors",
@@ -101,6 +77,14 @@ internal sealed class DebugOverlay
             var color = i == 0 ? new Color(140, 255, 140, 255) : new Color(235, 238, 245, 255);
             fonts.Draw(lines[i], new Vector2(box.X + pad, box.Y + pad + (i * lineHeight)), size, color);
         }
+    }
+
+    /// <summary>The entity and unit lines, from the counts the game shares ("-" for a count nobody gave).</summary>
+    public static (string Entities, string Units) CountLines(EngineContext engine)
+    {
+        var counts = engine.Shared.Find<BattleCounts>();
+        return ($"entities {Text(counts?.Entities)}  objects' scripts {engine.ScriptCount}",
+            $"units  friendly {Text(counts?.FriendlyUnits)}  enemy {Text(counts?.EnemyUnits)}");
     }
 
     /// <summary>
@@ -155,5 +139,5 @@ internal sealed class DebugOverlay
         return taken;
     }
 
-    private static string Text(long? n) => n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
+    private static string Text(int? n) => n?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
 }

@@ -3,6 +3,7 @@ using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
+using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Desktop.Stress;
 
@@ -72,9 +73,7 @@ internal static class StressScene
             walker.Speed = random.Range(1.6f, 2.6f);
         }
 
-        engine.Settings["friendlyUnits"] = friendlyCount;
-        engine.Settings["enemyUnits"] = units - friendlyCount;
-        engine.Settings["entities"] = units + 6;
+        engine.Shared.Set(new BattleCounts { FriendlyUnits = friendlyCount, EnemyUnits = units - friendlyCount, Entities = units + 6 });
 
         Hud(scene, units);
     }

@@ -18,9 +18,6 @@ namespace Gatefall.Desktop.Window;
 /// </summary>
 internal sealed class DesktopHost
 {
-    /// <summary>The key under which the game may register what Escape does in a battle (an <see cref="Action"/>).</summary>
-    public const string EscapeSetting = "escape";
-
     private readonly EngineContext engine;
     private readonly LaunchSettings settings;
     private readonly LogSinks log;
@@ -60,7 +57,7 @@ internal sealed class DesktopHost
             return true;
         }
 
-        if (engine.Settings.TryGetValue(EscapeSetting, out var value) && value is Action back)
+        if (engine.WayBack is { } back)
         {
             try
             {

@@ -29,6 +29,9 @@ public sealed class EcsSystems
 
     public World World { get; }
 
+    /// <summary>Told around each run step of every pass; null (the default) costs nothing.</summary>
+    public IStepObserver<IEcsRunSystem>? Observer { get; set; }
+
     /// <summary>The stages in the order they were added.</summary>
     public IReadOnlyList<IEcsSystem> Stages => stages;
 
@@ -88,8 +91,10 @@ public sealed class EcsSystems
         }
 
         FailedStage = null;
+        var watch = Observer;
         foreach (var step in runSteps)
         {
+            watch?.StepStarting(step);
             try
             {
                 step.Run();
@@ -97,6 +102,10 @@ public sealed class EcsSystems
             catch (Exception) when (Blame(step))
             {
                 // Never reached: the filter only notes the stage and lets the exception go on unchanged.
+            }
+            finally
+            {
+                watch?.StepEnded(step);
             }
         }
     }

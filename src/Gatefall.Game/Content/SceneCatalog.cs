@@ -60,7 +60,7 @@ public static class SceneCatalog
             }
 
             index = chosen - 1;
-            engine.Settings[Gatefall.Game.Battle.Core.LevelSystem.DirectLevelKey] = index;
+            engine.Shared.Set(new Gatefall.Game.Battle.Core.DirectLevel { Index = index });
         }
         else
         {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gatefall.Desktop.Drawing;
 using Gatefall.Engine;
+using Gatefall.Game;
+using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Desktop.Tests.Drawing;
 
@@ -82,20 +84,20 @@ public sealed class ShapesAndPosesTests
     }
 
     [Fact]
-    public void The_overlay_reads_the_numbers_the_game_shares_in_whatever_form_they_come()
+    public void The_overlay_shows_the_counts_a_battle_shares_and_a_dash_for_those_nobody_gave()
     {
         var engine = new EngineContext();
-        engine.Settings["a"] = 12;
-        engine.Settings["b"] = 40L;
-        engine.Settings["c"] = new Func<int>(() => 7);
-        engine.Settings["d"] = "not a number";
-        engine.Settings["e"] = new object();
+        Assert.Equal(("entities -  objects' scripts 0", "units  friendly -  enemy -"), DebugOverlay.CountLines(engine));
 
-        Assert.Equal(12, DebugOverlay.SettingNumber(engine, "a"));
-        Assert.Equal(40, DebugOverlay.SettingNumber(engine, "b"));
-        Assert.Equal(7, DebugOverlay.SettingNumber(engine, "c"));
-        Assert.Null(DebugOverlay.SettingNumber(engine, "d"));
-        Assert.Null(DebugOverlay.SettingNumber(engine, "e"));
-        Assert.Null(DebugOverlay.SettingNumber(engine, "missing"));
+        engine.Shared.Get<BattleCounts>().FriendlyUnits = 12;
+        Assert.Equal("units  friendly 12  enemy -", DebugOverlay.CountLines(engine).Units);
+
+        var (battle, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 });
+        host.Run(3);
+        var census = battle.FindScript<ECSGameController>()!.Census!;
+        Assert.Equal(
+            $"units  friendly {census.FriendlyUnits}  enemy {census.EnemyUnits}",
+            DebugOverlay.CountLines(battle).Units);
+        Assert.StartsWith($"entities {census.Entities}  ", DebugOverlay.CountLines(battle).Entities, StringComparison.Ordinal);
     }
 }

@@ -19,7 +19,7 @@ public sealed class EscapeTests
     {
         var engine = Game(startIn: 1);
         var calls = 0;
-        engine.Settings[DesktopHost.EscapeSetting] = new Action(() => calls++);
+        engine.WayBack = () => calls++;
 
         Assert.False(DesktopHost.Escape(engine));
         Assert.Equal(1, calls);
@@ -40,7 +40,7 @@ public sealed class EscapeTests
     public void A_failing_way_back_is_logged_and_the_window_stays()
     {
         var engine = Game(startIn: 1);
-        engine.Settings[DesktopHost.EscapeSetting] = new Action(() => throw new InvalidOperationException("boom"));
+        engine.WayBack = () => throw new InvalidOperationException("boom");
 
         Assert.False(DesktopHost.Escape(engine));
         Assert.Equal(1, engine.Log.ErrorCount);

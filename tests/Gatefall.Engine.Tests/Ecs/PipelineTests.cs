@@ -64,6 +64,28 @@ public class PipelineTests
     }
 
     [Fact]
+    public void An_observer_is_told_around_every_run_step_in_order_and_a_failing_step_still_ends()
+    {
+        var world = new World();
+        world.NewEntity().Get<Health>().Value = 1;
+        var systems = new EcsSystems(world)
+            .Add(new Mover(journal, "a"))
+            .Add(new FailsOnce(journal))
+            .Add(new RunOnly(journal, "c"));
+        systems.Init();
+        journal.Clear();
+        systems.Observer = new Watcher(journal);
+
+        Assert.Throws<InvalidOperationException>(systems.Run);
+        Assert.Equal(["<Mover", "a:Run", "Mover>", "<FailsOnce", "fails:Run", "FailsOnce>"], journal);
+
+        journal.Clear();
+        systems.Observer = null;
+        systems.Run();
+        Assert.Equal(["a:Run", "fails:Run", "c:Run"], journal);
+    }
+
+    [Fact]
     public void Tear_down_calls_every_destroy_step_even_past_a_failure_and_stops_all_passes()
     {
         var systems = new EcsSystems(new World())
@@ -115,6 +137,13 @@ public class PipelineTests
                 throw new InvalidOperationException("tear-down failed");
             }
         }
+    }
+
+    private sealed class Watcher(List<string> journal) : IStepObserver<IEcsRunSystem>
+    {
+        public void StepStarting(IEcsRunSystem step) => journal.Add("<" + step.GetType().Name);
+
+        public void StepEnded(IEcsRunSystem step) => journal.Add(step.GetType().Name + ">");
     }
 
     private sealed class RunOnly(List<string> journal, string name) : IEcsRunSystem

@@ -35,13 +35,13 @@ public sealed class BattleDriverTests
 
         Assert.Equal(9, driver.Census!.EnemyBase);
         Assert.Equal(10, driver.Census.PlayerBase);
-        Assert.Equal("none", GameSummary.Collect(engine)["outcome"]);
-        Assert.Equal(world.EntityCount, engine.Settings[BattleCensus.EntitiesKey]);
+        Assert.Equal("none", GameSummary.Collect(engine).Outcome);
+        Assert.Equal(world.EntityCount, engine.Shared.Find<BattleCounts>()!.Entities);
 
         // The label names the level being fought, not the saved one, and only for this battle.
         var game = world.GetFilter<Filter<GameComponent>>();
         Assert.Equal("LEVEL 3", game.Get1(0).levelText!.Text);
-        Assert.False(engine.Settings.ContainsKey(LevelSystem.DirectLevelKey));
+        Assert.Null(engine.Shared.Find<DirectLevel>());
     }
 
     [Fact]
@@ -78,14 +78,14 @@ public sealed class BattleDriverTests
     {
         var (engine, driver) = Battle();
         var world = driver.World!;
-        var escape = Assert.IsType<Action>(engine.Settings[ECSGameController.EscapeKey]);
+        var escape = Assert.IsType<Action>(engine.WayBack);
         escape();
         engine.Tick(1f / 60f, default);
 
         Assert.False(driver.Exists);
         Assert.False(world.IsAlive);
         Assert.Equal("Menu", engine.Scenes.Active!.Name);
-        Assert.False(engine.Settings.ContainsKey(ECSGameController.EscapeKey));
+        Assert.Null(engine.WayBack);
         Assert.Empty(engine.FindScripts<LevelTag>(includeInactive: true));
         Assert.Equal(0, engine.Log.ErrorCount);
     }

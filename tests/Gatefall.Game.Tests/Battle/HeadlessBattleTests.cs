@@ -18,13 +18,13 @@ public sealed class HeadlessBattleTests
             }
         };
 
-        var frames = host.Run(60 * 60 * 5, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
+        var frames = host.Run(60 * 60 * 5, e => GameSummary.Collect(e).Outcome != "none");
         var summary = GameSummary.Collect(engine);
 
         Assert.Empty(errors);
-        Assert.NotEqual("none", summary["outcome"]);
+        Assert.NotEqual("none", summary.Outcome);
         Assert.True(frames < 60 * 60 * 5);
-        Assert.Equal("Battle", summary["scene"]);
+        Assert.Equal("Battle", summary.Scene);
     }
 
     // The campaign's curve: the first level is won by the towers alone, every later one needs gates.
@@ -36,7 +36,7 @@ public sealed class HeadlessBattleTests
     public void Without_gates_only_the_first_level_is_won(int level, string outcome)
     {
         var engine = GatefallGame.Create(new EngineOptions { Seed = 5 }, new GameLaunchOptions { Scene = "battle", Level = level });
-        new HeadlessHost(engine).Run(60 * 60 * 3, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
-        Assert.Equal(outcome, (string?)GameSummary.Collect(engine)["outcome"]);
+        new HeadlessHost(engine).Run(60 * 60 * 3, e => GameSummary.Collect(e).Outcome != "none");
+        Assert.Equal(outcome, GameSummary.Collect(engine).Outcome);
     }
 }

@@ -24,8 +24,8 @@ public sealed class ResultScreenTests
     public void A_won_first_level_pops_in_three_lit_stars_and_names_the_level()
     {
         var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 }, seed: 3);
-        host.Run(60 * 60 * 2, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
-        Assert.Equal("win", (string?)GameSummary.Collect(engine)["outcome"]);
+        host.Run(60 * 60 * 2, e => GameSummary.Collect(e).Outcome != "none");
+        Assert.Equal("win", GameSummary.Collect(engine).Outcome);
 
         var card = engine.RootObjects().Single(o => o.Name == "Win Screen").Node.Find("Card")!.SceneObject;
         var stars = card.GetComponent<ResultStars>()!;
@@ -36,6 +36,6 @@ public sealed class ResultScreenTests
         Assert.All(stars.stars, s => Assert.Equal(stars.lit, s.Color));
         Assert.All(stars.stars, s => Assert.True(s.Size.X >= 80f - 0.01f));
         Assert.Equal("LEVEL 1 COMPLETE!", stars.levelLine!.Text);
-        Assert.Contains(card.GetComponentsInChildren<Label>(), l => l.Text == "+" + GameSummary.Collect(engine)["coins"]);
+        Assert.Contains(card.GetComponentsInChildren<Label>(), l => l.Text == "+" + GameSummary.Collect(engine).Coins);
     }
 }

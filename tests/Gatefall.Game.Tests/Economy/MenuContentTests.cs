@@ -50,7 +50,7 @@ public sealed class MenuContentTests : IDisposable
 
         var again = Start(debug: false);
         var summary = GameSummary.Collect(again);
-        Assert.Equal(("Menu", 4, 77), (summary["scene"], summary["level"], summary["coins"]));
+        Assert.Equal(("Menu", 4, 77), (summary.Scene, summary.Level, summary.Coins));
         Assert.False(again.FindObject("ThemeToggle")!.GetComponent<Toggle>()!.IsOn);
     }
 

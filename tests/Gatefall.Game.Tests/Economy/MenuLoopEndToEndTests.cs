@@ -22,7 +22,7 @@ public sealed class MenuLoopEndToEndTests : IDisposable
     {
         var engine = Start(out var host);
         Assert.Equal("Menu", engine.Scenes.Active!.Name);
-        Assert.Equal((0, 0), (GameSummary.Collect(engine)["level"], GameSummary.Collect(engine)["coins"]));
+        Assert.Equal((0, 0), (GameSummary.Collect(engine).Level, GameSummary.Collect(engine).Coins));
 
         host.Run(BattleFrames, e => e.Scenes.Active?.Name == "Battle");
         Assert.Equal("Battle", engine.Scenes.Active!.Name);
@@ -81,7 +81,7 @@ public sealed class MenuLoopEndToEndTests : IDisposable
         Assert.Equal(wins.Count, engine.Prefs.GetInt(PrefKeys.Level));
         Assert.Equal(wins.Sum(r => int.Parse(r.Fields["score"], System.Globalization.CultureInfo.InvariantCulture)), engine.Prefs.GetInt(PrefKeys.Coins));
         Assert.Equal(finished.Count + 1, engine.Analytics.Events.Count(r => r.Name == "game_started"));
-        Assert.Equal(engine.Prefs.GetInt(PrefKeys.Level), GameSummary.Collect(engine)["level"]);
+        Assert.Equal(engine.Prefs.GetInt(PrefKeys.Level), GameSummary.Collect(engine).Level);
         Assert.Equal(0, engine.Log.ErrorCount);
     }
 

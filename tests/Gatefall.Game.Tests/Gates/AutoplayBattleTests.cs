@@ -29,14 +29,14 @@ public sealed class AutoplayBattleTests(ITestOutputHelper output)
         var pointer = GatefallGame.CreatePointerScript(engine);
         Assert.NotNull(pointer);
         var host = new HeadlessHost(engine) { Pointer = pointer };
-        var frames = host.Run(MaxFrames, e => (string?)GameSummary.Collect(e)["outcome"] != "none");
+        var frames = host.Run(MaxFrames, e => GameSummary.Collect(e).Outcome != "none");
         var summary = GameSummary.Collect(engine);
         output.WriteLine($"level {level}: {GameSummary.ToJson(engine)}");
 
         Assert.Empty(errors);
-        Assert.NotEqual("none", summary["outcome"]);
+        Assert.NotEqual("none", summary.Outcome);
         Assert.True(frames < MaxFrames);
-        Assert.True((int)summary["gatesPlaced"]! >= 3, "the autoplayer placed hardly any gates");
+        Assert.True(summary.GatesPlaced >= 3, "the autoplayer placed hardly any gates");
 
     }
 
@@ -46,7 +46,7 @@ public sealed class AutoplayBattleTests(ITestOutputHelper output)
         var engine = GatefallGame.Create(new EngineOptions { Seed = 7 }, new GameLaunchOptions { Scene = "battle", Level = 1 });
         Assert.Null(GatefallGame.CreatePointerScript(engine));
         new HeadlessHost(engine).Run(600);
-        Assert.Equal(0, GameSummary.Collect(engine)["gatesPlaced"]);
+        Assert.Equal(0, GameSummary.Collect(engine).GatesPlaced);
         Assert.NotNull(engine.FindScript<ECSGameController>());
     }
 

@@ -32,7 +32,7 @@ public sealed class StashLevelEndToEndTests
         // The decided level stays decided while what is left on the field plays out.
         host.Run(60 * 30);
         Assert.False(level._loseMenu.ActiveSelf);
-        Assert.Equal("win", GameSummary.Collect(engine)["outcome"]);
+        Assert.Equal("win", GameSummary.Collect(engine).Outcome);
         Assert.Empty(engine.FindScripts<Boss>());
         Assert.Equal(level._goldCount.ToString(CultureInfo.InvariantCulture), level._text.Text);
 
@@ -62,7 +62,7 @@ public sealed class StashLevelEndToEndTests
 
         Assert.True(level._loseMenu!.ActiveSelf, "Level 1 was not lost within six minutes of doing nothing.");
         Assert.False(level._winMenu!.ActiveSelf);
-        Assert.Equal("lose", GameSummary.Collect(engine)["outcome"]);
+        Assert.Equal("lose", GameSummary.Collect(engine).Outcome);
         Assert.DoesNotContain(engine.FindScripts<OurBoss>(), b => !b._doesUnitDie);
         Assert.NotEqual("8", level._text!.Text);
 
@@ -73,7 +73,7 @@ public sealed class StashLevelEndToEndTests
         Assert.Equal("Level_1", engine.Scenes.Active?.Name);
         Assert.Equal("8", again._text!.Text);
         Assert.False(again._loseMenu!.ActiveSelf);
-        Assert.Equal("none", GameSummary.Collect(engine)["outcome"]);
+        Assert.Equal("none", GameSummary.Collect(engine).Outcome);
         Assert.Equal(0, engine.Log.ErrorCount);
         GameEvents.Clear();
     }

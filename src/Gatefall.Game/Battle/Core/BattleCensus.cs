@@ -6,22 +6,16 @@ namespace Gatefall.Game.Battle.Core;
 
 /// <summary>
 /// What a watcher sees of the running battle, taken after every pass: entity and unit counts
-/// (the desktop's overlay reads them from the engine settings), the castles' health and the outcome.
+/// (also shared as <see cref="BattleCounts"/>, which the desktop's overlay reads), the castles'
+/// health and the outcome.
 /// </summary>
 public sealed class BattleCensus
 {
-    public const string EntitiesKey = "entities";
-
-    public const string FriendlyUnitsKey = "friendlyUnits";
-
-    public const string EnemyUnitsKey = "enemyUnits";
-
     private readonly World world;
     private readonly Filter<UnitTag> units;
     private readonly Filter<BaseComponent> bases;
     private readonly Filter<UIComponent> screens;
     private readonly Filter<WinLoseEvent> outcomes;
-    private bool published;
 
     internal BattleCensus(World world)
     {
@@ -46,21 +40,6 @@ public sealed class BattleCensus
 
     /// <summary>"win", "lose" or "none"; once decided it stays.</summary>
     public string Outcome { get; private set; } = "none";
-
-    /// <summary>The battle's lines of the headless summary; "none" and zeros when no battle runs.</summary>
-    public static void AddTo(IDictionary<string, object?> summary, EngineContext engine)
-    {
-        var census = engine.FindScript<ECSGameController>(includeInactive: true)?.Census;
-        summary["outcome"] = census?.Outcome ?? "none";
-        summary["playerBase"] = census?.PlayerBase;
-        summary["enemyBase"] = census?.EnemyBase;
-        summary["friendlyUnits"] = census?.FriendlyUnits ?? 0;
-        summary["enemyUnits"] = census?.EnemyUnits ?? 0;
-        if (census is not null)
-        {
-            summary[EntitiesKey] = census.Entities;
-        }
-    }
 
     internal void Take(EngineContext engine)
     {
@@ -107,22 +86,13 @@ public sealed class BattleCensus
             Outcome = ReadOutcome();
         }
 
-        // Only changed counts are written, so a steady battle boxes nothing per pass.
-        Publish(engine, EntitiesKey, Entities, world.EntityCount);
-        Publish(engine, FriendlyUnitsKey, FriendlyUnits, friendly);
-        Publish(engine, EnemyUnitsKey, EnemyUnits, enemy);
         Entities = world.EntityCount;
         FriendlyUnits = friendly;
         EnemyUnits = enemy;
-        published = true;
-    }
-
-    private void Publish(EngineContext engine, string key, int previous, int value)
-    {
-        if (!published || previous != value || !engine.Settings.ContainsKey(key))
-        {
-            engine.Settings[key] = value;
-        }
+        var counts = engine.Shared.Get<BattleCounts>();
+        counts.Entities = Entities;
+        counts.FriendlyUnits = friendly;
+        counts.EnemyUnits = enemy;
     }
 
     private string ReadOutcome()
@@ -145,4 +115,17 @@ public sealed class BattleCensus
 
         return outcomes.Count > 0 ? (outcomes.Get1(0).win ? "win" : "lose") : "none";
     }
+}
+
+/// <summary>
+/// Entities and units per side as a watcher (the desktop's overlay) reads them: what the last
+/// battle pass counted, or what a stress scene set up; null until one of them says.
+/// </summary>
+public sealed class BattleCounts
+{
+    public int? Entities { get; set; }
+
+    public int? FriendlyUnits { get; set; }
+
+    public int? EnemyUnits { get; set; }
 }

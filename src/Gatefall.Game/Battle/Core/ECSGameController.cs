@@ -13,12 +13,6 @@ namespace Gatefall.Game.Battle.Core;
 /// </summary>
 public sealed class ECSGameController : SceneScript
 {
-    /// <summary>The host's Escape (and any other "back" gesture) calls the action stored here.</summary>
-    public const string EscapeKey = "escape";
-
-    /// <summary>When true in the engine settings, targeting uses the plain linear search (benchmarks compare the two).</summary>
-    public const string LinearTargetingKey = "linearTargeting";
-
     [Transient]
     private World? world;
 
@@ -42,6 +36,9 @@ public sealed class ECSGameController : SceneScript
     /// <summary>Counts, castle health and outcome as of the last pass; null before the start.</summary>
     public BattleCensus? Census => census;
 
+    /// <summary>The battle's pipeline (a profiler watches its stages); null before the start and after tear-down.</summary>
+    internal EcsSystems? Systems => systems;
+
     /// <summary>Tears the pipeline and the world down and stops the passes; a second call changes nothing.</summary>
     public void DestroySystems()
     {
@@ -61,7 +58,7 @@ public sealed class ECSGameController : SceneScript
         AddOneFrames();
         census = new BattleCensus(world);
         escape = LoadMenu;
-        Engine.Settings[EscapeKey] = escape;
+        Engine.WayBack = escape;
         try
         {
             systems.Init();
@@ -103,9 +100,10 @@ public sealed class ECSGameController : SceneScript
             TearDown();
         }
 
-        if (escape is not null && Engine.Settings.TryGetValue(EscapeKey, out var current) && ReferenceEquals(current, escape))
+        // Only its own way back: a battle started since has put in its own.
+        if (escape is not null && ReferenceEquals(Engine.WayBack, escape))
         {
-            Engine.Settings.Remove(EscapeKey);
+            Engine.WayBack = null;
         }
     }
 
@@ -119,7 +117,7 @@ public sealed class ECSGameController : SceneScript
 
     private void AddSystems()
     {
-        var linearTargeting = Engine.Settings.TryGetValue(LinearTargetingKey, out var v) && v is true;
+        var linearTargeting = Engine.Shared.Find<BattleOptions>()?.LinearTargeting == true;
         systems!
             .Add(new LevelSystem())
             .Add(new ThemeSystem())
@@ -148,4 +146,11 @@ public sealed class ECSGameController : SceneScript
     private void AddOneFrames()
     {
     }
+}
+
+/// <summary>How a battle of this game is run, for those who compare ways (benchmarks).</summary>
+public sealed class BattleOptions
+{
+    /// <summary>Targeting uses the plain linear search instead of the grid.</summary>
+    public bool LinearTargeting { get; init; }
 }

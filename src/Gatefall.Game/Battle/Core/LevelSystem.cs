@@ -34,21 +34,8 @@ public sealed class LevelSystem : IEcsInitSystem
     private readonly Filter<TowerComponent> towers = null!;
     private readonly Filter<GameComponent> games = null!;
 
-    /// <summary>
-    /// A battle started straight from the command line with a chosen level shows that level on its
-    /// label (once: the next battle, started from the menu, shows the saved level again).
-    /// </summary>
-    public const string DirectLevelKey = "directLevel";
-
-    private static int LabelLevel(EngineContext engine, int savedLevel)
-    {
-        if (engine.Settings.Remove(DirectLevelKey, out var chosen) && chosen is int level)
-        {
-            return level;
-        }
-
-        return savedLevel;
-    }
+    private static int LabelLevel(EngineContext engine, int savedLevel) =>
+        engine.Shared.Take<DirectLevel>()?.Index ?? savedLevel;
 
     public void Init()
     {
@@ -100,4 +87,14 @@ public sealed class LevelSystem : IEcsInitSystem
             }
         }
     }
+}
+
+/// <summary>
+/// A battle started straight from the command line with a chosen level shows that level on its
+/// label (once: the next battle, started from the menu, shows the saved level again).
+/// </summary>
+public sealed class DirectLevel
+{
+    /// <summary>The level's index, counted from 0.</summary>
+    public int Index { get; init; }
 }

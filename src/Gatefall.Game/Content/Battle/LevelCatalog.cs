@@ -14,8 +14,6 @@ namespace Gatefall.Game.Content.Battle;
 /// </summary>
 public sealed class LevelCatalog
 {
-    public const string SettingsKey = "levelCatalog";
-
     private LevelCatalog(LevelSet set, string source)
     {
         Source = source;
@@ -45,11 +43,10 @@ public sealed class LevelCatalog
 
     /// <summary>The catalog a running game was given at start.</summary>
     public static LevelCatalog Of(EngineContext engine) =>
-        engine.Settings.TryGetValue(SettingsKey, out var v) && v is LevelCatalog c
-            ? c
-            : throw new InvalidOperationException("This game was started without a level catalog.");
+        engine.Shared.Find<LevelCatalog>()
+            ?? throw new InvalidOperationException("This game was started without a level catalog.");
 
-    public void Install(EngineContext engine) => engine.Settings[SettingsKey] = this;
+    public void Install(EngineContext engine) => engine.Shared.Set(this);
 
     /// <summary>Clones a level template at its own pose, at the root, and keeps the clone across the next scene change.</summary>
     public SceneObject PlaceLevel(EngineContext engine, int index, bool creative)
