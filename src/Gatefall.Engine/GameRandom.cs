@@ -17,6 +17,9 @@ public sealed class GameRandom
 
     public int Seed { get; private set; }
 
+    /// <summary>The generator's whole state in one number: two runs that drew the same numbers agree on it.</summary>
+    public long Fingerprint => (long)(((ulong)s0 << 32 | s1) ^ ((ulong)s2 << 48 | ((ulong)s3 << 16)));
+
     public void Reseed(int seed)
     {
         Seed = seed;

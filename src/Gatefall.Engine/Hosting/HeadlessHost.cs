@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gatefall.Engine.Input;
+using Gatefall.Engine.Replay;
 
 namespace Gatefall.Engine.Hosting;
 
@@ -62,6 +63,9 @@ public sealed class HeadlessHost
 
     public IPointerScript? Pointer { get; set; }
 
+    /// <summary>See and may replace each frame's input (a recorder, a replay), in order.</summary>
+    public List<IInputHook> Hooks { get; } = [];
+
     /// <summary>Runs frames; stops early when <paramref name="until"/> says so.</summary>
     public int Run(int frames, Func<EngineContext, bool>? until = null)
     {
@@ -70,7 +74,17 @@ public sealed class HeadlessHost
         {
             var frame = Engine.Time.FrameCount + 1;
             var sample = Pointer?.Next(Engine, frame) ?? PointerSample.Idle(Engine.Pointer.Position);
+            foreach (var hook in Hooks)
+            {
+                hook.BeforeTick(Engine, frame, ref sample);
+            }
+
             Engine.Tick(FixedStep, sample);
+            foreach (var hook in Hooks)
+            {
+                hook.AfterTick(Engine);
+            }
+
             ran++;
             if (until is not null && until(Engine))
             {
