@@ -30,7 +30,8 @@ internal static class BalanceChart
         foreach (var model in models)
         {
             var mine = rows.Where(r => r.Model == model).ToList();
-            var xs = mine.Select(r => (double)IndexOf(levels, r.Level)).ToArray();
+            // Side by side a little, so the intervals of the three models do not hide each other.
+            var xs = mine.Select(r => IndexOf(levels, r.Level) + (((int)model - 1) * 0.1)).ToArray();
             var ys = mine.Select(value).ToArray();
             var color = Colors[(int)model % Colors.Length];
             var line = plot.Add.Scatter(xs, ys, color);
@@ -52,7 +53,7 @@ internal static class BalanceChart
 
         plot.Axes.Bottom.SetTicks([.. levels.Select((_, i) => (double)i)], [.. levels.Select(Label)]);
         plot.Axes.SetLimitsX(-0.5, levels.Count - 0.5);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Bottom);
     }
 
     private static int IndexOf(IReadOnlyList<string> levels, string level)
