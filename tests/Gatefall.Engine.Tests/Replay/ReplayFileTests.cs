@@ -4,6 +4,7 @@ using Gatefall.Engine.Hosting;
 using Gatefall.Engine.Input;
 using Gatefall.Engine.Replay;
 using Gatefall.Engine.Tests.Core;
+using Gatefall.TestKit;
 
 namespace Gatefall.Engine.Tests.Replay;
 
@@ -27,7 +28,7 @@ public class ReplayFileTests
     [Fact]
     public void Recorded_input_comes_back_frame_by_frame_with_the_header()
     {
-        var engine = TestGame.WithScene(s => s.Create("R").AddComponent<PointerRecorder>());
+        var engine = TestEngine.WithScene(s => s.Create("R").AddComponent<PointerRecorder>());
         var header = new ReplayHeader { GameVersion = "v", Seed = 3, Prefs = new Dictionary<string, int> { ["Level"] = 2 } };
         var start = engine.Time.FrameCount + 1;
         using var stream = new MemoryStream();

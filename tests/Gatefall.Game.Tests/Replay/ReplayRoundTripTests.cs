@@ -3,6 +3,7 @@ using Gatefall.Engine.Hosting;
 using Gatefall.Engine.Replay;
 using Gatefall.Game.Replay;
 using Gatefall.Game.Stash;
+using Gatefall.TestKit;
 
 namespace Gatefall.Game.Tests.Replay;
 
@@ -10,15 +11,9 @@ namespace Gatefall.Game.Tests.Replay;
 [Collection("GameEvents")]
 public sealed class ReplayRoundTripTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "gatefall-replay-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder folder = new("gatefall-replay");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData("battle", 3, 1800)]
@@ -84,15 +79,14 @@ public sealed class ReplayRoundTripTests : IDisposable
     private string Record(GameLaunchOptions launch, int seed, int frames)
     {
         GameEvents.Clear();
-        var engine = GatefallGame.Create(new EngineOptions { Seed = seed, DataDirectory = Path.Combine(folder, "recorded") }, launch);
+        var run = GameRun.Start(launch, seed, folder.File("recorded"));
         using var stream = new MemoryStream();
-        using (var recorder = new ReplayRecorder(stream, GameReplay.Header(engine, launch, 1f / 60f), GameDigest.Take))
+        using (var recorder = new ReplayRecorder(stream, GameReplay.Header(run.Engine, launch, 1f / 60f), GameDigest.Take))
         {
-            var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
-            host.Hooks.Add(recorder);
-            host.Run(frames);
-            recorder.Finish(engine);
-            Assert.Equal(0, engine.Log.ErrorCount);
+            run.Host.Hooks.Add(recorder);
+            run.Run(frames);
+            recorder.Finish(run.Engine);
+            Assert.Equal(0, run.Engine.Log.ErrorCount);
         }
 
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
@@ -102,7 +96,7 @@ public sealed class ReplayRoundTripTests : IDisposable
     {
         GameEvents.Clear();
         Assert.Null(GameReplay.Refusal(file.Header));
-        var engine = GameReplay.Start(file.Header, Path.Combine(folder, "replayed-" + Guid.NewGuid().ToString("N")));
+        var engine = GameReplay.Start(file.Header, folder.File("replayed-" + Guid.NewGuid().ToString("N")));
         var player = new ReplayPlayer(file, GameDigest.Take);
         var host = new HeadlessHost(engine, file.Header.Step);
         host.Hooks.Add(player);
