@@ -13,7 +13,7 @@ internal sealed class GatefallCommandLine
     public const int ExitUsage = 2;
     public const string Usage =
         "Usage: gatefall [--headless] [--frames N] [--seed N] [--data-dir DIR] [--scene NAME] [--level N] " +
-        "[--screenshot FILE] [--debug] [--autoplay] [--width W] [--height H] [--low-graphics]   (gatefall --help for details)";
+        "[--screenshot FILE] [--debug] [--autoplay] [--width W] [--height H] [--low-graphics] [--record FILE | --replay FILE]   (gatefall --help for details)";
 
     private readonly Option<bool> HeadlessOption = new("--headless")
     {
@@ -87,6 +87,18 @@ internal sealed class GatefallCommandLine
         Description = "No antialiasing and no shadow map, for software renderers and slow machines.",
     };
 
+    private readonly Option<string?> RecordOption = new("--record")
+    {
+        Description = "Write a replay of this run to FILE as it plays (window or headless).",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> ReplayOption = new("--replay")
+    {
+        Description = "Play a replay back from its recorded start (in the window, or with --headless) and check it second by second; exit 1 where it goes another way.",
+        HelpName = "FILE",
+    };
+
     private readonly Option<int> BenchUnitsOption = new("--bench-units")
     {
         Description = "Stress scene with N walking units; prints the frame rate at the end.",
@@ -99,7 +111,7 @@ internal sealed class GatefallCommandLine
         Root = new RootCommand("Gatefall: a casual lane battle where the gates you place multiply your army.")
         {
             HeadlessOption, FramesOption, SeedOption, DataDirOption, ScreenshotOption, SceneOption, LevelOption,
-            DebugOption, AutoplayOption, WidthOption, HeightOption, LowGraphicsOption, BenchUnitsOption,
+            DebugOption, AutoplayOption, WidthOption, HeightOption, LowGraphicsOption, RecordOption, ReplayOption, BenchUnitsOption,
         };
     }
 
@@ -178,6 +190,20 @@ internal sealed class GatefallCommandLine
         var benchUnits = parse.GetValue(BenchUnitsOption);
         Check(benchUnits is >= 0 and <= 1_000_000, "--bench-units must be between 0 and 1000000.");
 
+        var record = parse.GetValue(RecordOption);
+        var replay = parse.GetValue(ReplayOption);
+        Check(record is null || !string.IsNullOrWhiteSpace(record), "--record needs a file name.");
+        Check(replay is null || !string.IsNullOrWhiteSpace(replay), "--replay needs a file name.");
+        Check(record is null || replay is null, "--record and --replay do not go together.");
+        if (replay is not null)
+        {
+            // The replay starts as its recording did; other start words would only be ignored.
+            var clash = new Option[] { SeedOption, SceneOption, LevelOption, DebugOption, AutoplayOption, WidthOption, HeightOption }
+                .FirstOrDefault(o => parse.GetResult(o) is { Implicit: false });
+            Check(clash is null, $"--replay starts from the replay's own seed, scene, level and screen; leave out {clash?.Name}.");
+            Check(File.Exists(replay), $"--replay: there is no file {replay}.");
+        }
+
         return new LaunchSettings
         {
             Headless = headless,
@@ -193,6 +219,8 @@ internal sealed class GatefallCommandLine
             Height = height,
             LowGraphics = parse.GetValue(LowGraphicsOption),
             BenchUnits = benchUnits,
+            Record = record is null ? null : Path.GetFullPath(record),
+            Replay = replay is null ? null : Path.GetFullPath(replay),
         };
     }
 

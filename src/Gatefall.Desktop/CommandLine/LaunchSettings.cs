@@ -33,6 +33,12 @@ internal sealed record LaunchSettings
     /// <summary>No antialiasing and no shadow map (software renderers, slow machines).</summary>
     public bool LowGraphics { get; init; }
 
+    /// <summary>Where to write a replay of this run; null records nothing.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A replay to play back in place of the player; its header decides seed, scene, level and screen.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Fills a stress scene with this many walking units (frame-rate measurements).</summary>
     public int BenchUnits { get; init; }
 }

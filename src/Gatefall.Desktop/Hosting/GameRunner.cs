@@ -2,6 +2,7 @@ using Gatefall.Desktop.CommandLine;
 using Gatefall.Desktop.Window;
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
+using Gatefall.Engine.Replay;
 using Gatefall.Game;
 
 namespace Gatefall.Desktop.Hosting;
@@ -11,13 +12,26 @@ internal static class GameRunner
 {
     public static int Run(LaunchSettings settings, TextWriter output, TextWriter error)
     {
+        if (settings.Replay is not null)
+        {
+            return ReplaySession.Play(settings, output, error);
+        }
+
         using var log = LogSinks.Open(settings.DataDirectory, error);
         log.Note($"gatefall {(settings.Headless ? "headless" : "window")}, seed {settings.Seed}, scene {settings.Scene}, data {settings.DataDirectory}");
         EngineContext? engine = null;
         try
         {
             engine = CreateGame(settings, log);
-            return settings.Headless ? RunHeadless(engine, settings, output) : DesktopHost.Run(engine, settings, log, output, error);
+            using var recorder = settings.Record is null ? null : ReplaySession.StartRecording(engine, settings, Launch(settings), error);
+            if (settings.Record is not null && recorder is null)
+            {
+                return GatefallCommandLine.ExitUsage;
+            }
+
+            var code = settings.Headless ? RunHeadless(engine, settings, output, recorder) : DesktopHost.Run(engine, settings, log, output, error, recorder);
+            recorder?.Finish(engine);
+            return code;
         }
         catch (ContentException ex)
         {
@@ -51,23 +65,30 @@ internal static class GameRunner
                 ScreenWidth = settings.Width,
                 ScreenHeight = settings.Height,
             },
-            new GameLaunchOptions
-            {
-                Scene = settings.Scene,
-                Level = settings.Level,
-                Debug = settings.Debug,
-                Autoplay = settings.Autoplay,
-            });
+            Launch(settings));
         log.Attach(engine.Log);
         return engine;
     }
 
-    private static int RunHeadless(EngineContext engine, LaunchSettings settings, TextWriter output)
+    internal static GameLaunchOptions Launch(LaunchSettings settings) => new()
+    {
+        Scene = settings.Scene,
+        Level = settings.Level,
+        Debug = settings.Debug,
+        Autoplay = settings.Autoplay,
+    };
+
+    private static int RunHeadless(EngineContext engine, LaunchSettings settings, TextWriter output, ReplayRecorder? recorder)
     {
         var host = new HeadlessHost(engine, 1f / 60f)
         {
             Pointer = GatefallGame.CreatePointerScript(engine),
         };
+        if (recorder is not null)
+        {
+            host.Hooks.Add(recorder);
+        }
+
         host.Run(settings.Frames ?? LaunchSettings.DefaultHeadlessFrames);
         output.WriteLine(GameSummary.ToJson(engine));
         return GatefallCommandLine.ExitOk;

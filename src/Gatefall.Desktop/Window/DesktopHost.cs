@@ -7,6 +7,7 @@ using Gatefall.Desktop.Hosting;
 using Gatefall.Desktop.Stress;
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
+using Gatefall.Engine.Replay;
 using Gatefall.Game;
 using Raylib_cs;
 
@@ -25,18 +26,29 @@ internal sealed class DesktopHost
     private readonly PointerFeed pointer = new();
     private readonly KeyboardFeed keys = new();
     private readonly IPointerScript? autoplay;
+    private readonly ReplayRecorder? recorder;
+    private readonly ReplayPlayer? replay;
+    private int replaySpeed = 1;
     private bool escapePending;
     private bool quit;
 
-    private DesktopHost(EngineContext engine, LaunchSettings settings, LogSinks log)
+    private DesktopHost(EngineContext engine, LaunchSettings settings, LogSinks log, ReplayRecorder? recorder, ReplayPlayer? replay)
     {
         this.engine = engine;
         this.settings = settings;
         this.log = log;
-        autoplay = GatefallGame.CreatePointerScript(engine);
+        this.recorder = recorder;
+        this.replay = replay;
+
+        // A replay's input comes from its file, whoever played it.
+        autoplay = replay is null ? GatefallGame.CreatePointerScript(engine) : null;
     }
 
-    public static int Run(EngineContext engine, LaunchSettings settings, LogSinks log, TextWriter output, TextWriter error)
+    /// <param name="recorder">Writes this run's input and digests as it plays; null records nothing.</param>
+    /// <param name="replay">Plays a recorded run in place of the mouse and keyboard; null plays live.</param>
+    public static int Run(
+        EngineContext engine, LaunchSettings settings, LogSinks log, TextWriter output, TextWriter error,
+        ReplayRecorder? recorder = null, ReplayPlayer? replay = null)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -45,7 +57,7 @@ internal sealed class DesktopHost
             return GatefallCommandLine.ExitFailed;
         }
 
-        return new DesktopHost(engine, settings, log).Loop(output, error);
+        return new DesktopHost(engine, settings, log, recorder, replay).Loop(output, error);
     }
 
     /// <summary>What Escape does: back to the menu from anywhere else (through the game's own operation when it registered one), quit from the menu.</summary>
@@ -105,6 +117,7 @@ internal sealed class DesktopHost
             using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
             var ui = new UiDrawer(fonts);
             var overlay = new DebugOverlay(fonts) { Visible = settings.Debug };
+            var badge = replay is null ? null : new ReplayBadge(fonts);
             var bench = settings.BenchUnits > 0 ? new BenchMeter(settings.BenchUnits) : null;
             if (bench is not null)
             {
@@ -130,13 +143,14 @@ internal sealed class DesktopHost
                 ReadInput(overlay);
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
-                if (width > 0 && height > 0)
+                // A replay keeps the recorded screen: the layout, and so every recorded press, depends on it.
+                if (width > 0 && height > 0 && replay is null)
                 {
                     engine.Screen.Width = width;
                     engine.Screen.Height = height;
                 }
 
-                var steps = lockstep ? 1 : clock.Advance(Raylib.GetFrameTime());
+                var steps = lockstep ? 1 : clock.Advance(Raylib.GetFrameTime()) * replaySpeed;
                 for (var i = 0; i < steps && !quit; i++)
                 {
                     Step();
@@ -154,6 +168,10 @@ internal sealed class DesktopHost
                     scene.Draw(engine, width, height);
                     ui.Draw(engine);
                     overlay.Draw(engine, scene.LastStats, ui.Drawn, engine.Ui.Scale, width, height);
+                    if (replay is not null)
+                    {
+                        badge?.Draw(replay, replaySpeed, engine.Ui.Scale);
+                    }
                 }
 
                 if (done && settings.Screenshot is { } path)
@@ -188,6 +206,14 @@ internal sealed class DesktopHost
         if (escapePending)
         {
             escapePending = false;
+            if (replay is not null)
+            {
+                // Escape in a replay ends the watching, not the recorded game.
+                quit = true;
+                return;
+            }
+
+            recorder?.Command(Hosting.ReplaySession.EscapeCommand);
             if (Escape(engine))
             {
                 quit = true;
@@ -195,9 +221,20 @@ internal sealed class DesktopHost
             }
         }
 
+        if (replay is { Finished: true })
+        {
+            // The last recorded frame stays on screen until the window closes.
+            return;
+        }
+
         var sample = autoplay?.Next(engine, engine.Time.FrameCount + 1) ?? pointer.Next();
         keys.DeliverTo(engine.Keyboard);
+        var frame = engine.Time.FrameCount + 1;
+        recorder?.BeforeTick(engine, frame, ref sample);
+        replay?.BeforeTick(engine, frame, ref sample);
         engine.Tick(clock.Step, sample);
+        recorder?.AfterTick(engine);
+        replay?.AfterTick(engine);
     }
 
     private void ReadInput(DebugOverlay overlay)
@@ -241,6 +278,9 @@ internal sealed class DesktopHost
                     break;
                 case KeyboardKey.Escape:
                     escapePending = true;
+                    break;
+                case KeyboardKey.Tab when replay is not null:
+                    replaySpeed = replaySpeed switch { 1 => 4, 4 => 16, _ => 1 };
                     break;
                 case KeyboardKey.F3:
                     overlay.Visible = !overlay.Visible;

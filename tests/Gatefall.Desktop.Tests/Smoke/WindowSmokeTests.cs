@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Gatefall.Desktop.Tests.Smoke;
 
 /// <summary>Starts the real `gatefall` in a window, lets it draw a few frames and looks at the screenshot.</summary>
@@ -33,44 +31,5 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts[0] < image.Pixels.Length * 0.8, "one colour covers most of the window");
     }
 
-    private static (int Code, string Output, string Error) RunGatefall(params string[] args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "gatefall.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (Display.XvfbRun is { } xvfb)
-        {
-            start.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = dotnet;
-        }
-
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start gatefall");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, output.Result, error.Result + "\n(timed out)");
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
-    }
+    private static (int Code, string Output, string Error) RunGatefall(params string[] args) => GatefallProcess.Run(windowed: true, args);
 }
