@@ -11,9 +11,6 @@ namespace Gatefall.Game.Stash;
 /// </summary>
 public sealed class EnemySpawner : SceneScript
 {
-    /// <summary>Shortest wait between two enemy figures, so a zero delay cannot flood a single frame.</summary>
-    private const float ShortestDelay = 0.05f;
-
     public SceneObject[] _enemies = [];
 
     public float[] _delays = [];
@@ -58,7 +55,8 @@ public sealed class EnemySpawner : SceneScript
             var point = _positions[Draw(_positions.Length)];
             var figure = Engine.Instantiate(template, point.Position, EulerAngles.ToQuaternion(0f, 180f, 0f));
             figure.GetComponent<RedFigureSpawn>()?.SetBossPos(_boss, _camera);
-            yield return new WaitForSeconds(MathF.Max(ShortestDelay, delay));
+            // The drawn delay as it is: a wait of none still resumes no earlier than the next frame.
+            yield return new WaitForSeconds(delay);
         }
     }
 

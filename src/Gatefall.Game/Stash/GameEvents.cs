@@ -2,8 +2,10 @@ namespace Gatefall.Game.Stash;
 
 /// <summary>
 /// The stash battle's only coupling between the level controller, the figures and the creatures.
-/// It is process-wide: a level scene clears it when it loads and when it goes away, so one game's
-/// handlers never reach another game in the same process.
+/// It is process-wide and never emptied by the game: every subscriber leaves when its object is
+/// destroyed, so a level that goes takes its handlers with it and handlers it does not own stay.
+/// Two games in one process hear each other's raises; tests that start several keep to one
+/// collection and empty it themselves.
 /// </summary>
 /// <remarks>
 /// Subscribing replaces the handler list atomically (field-like events swap an immutable delegate),
@@ -32,7 +34,7 @@ public static class GameEvents
 
     public static void CallRemoveCreatureFromList(Creature creature) => Raise(RemoveCreatureFromList, creature);
 
-    /// <summary>Drops every handler of every event (a level scene loading or going away).</summary>
+    /// <summary>Drops every handler of every event: for a test, whose games are dropped without destroying their objects.</summary>
     public static void Clear()
     {
         GameFinish = null;

@@ -31,6 +31,16 @@ public sealed class EnemySpawnerTests
         Assert.All(spawns, s => Assert.Equal(("E0", 0f), (s.Enemy, s.X)));
     }
 
+    [Theory]
+    [InlineData(0f, new long[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(-2f, new long[] { 0, 1, 2, 3, 4, 5 })]
+    [InlineData(0.02f, new long[] { 0, 2, 4 })]
+    public void A_delay_below_a_frame_waits_as_drawn_and_never_puts_two_figures_in_one_frame(float delay, long[] frames)
+    {
+        var spawns = Run(seed: 3, seconds: 5f / 60f, delays: [delay], enemies: 1, points: 1);
+        Assert.Equal(frames, spawns.Select(s => s.Frame));
+    }
+
     [Fact]
     public void The_supply_stops_once_the_level_is_decided()
     {

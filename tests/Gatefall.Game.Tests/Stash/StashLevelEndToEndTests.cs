@@ -51,6 +51,34 @@ public sealed class StashLevelEndToEndTests
     }
 
     [Fact]
+    public void A_level_that_goes_takes_its_own_handlers_and_leaves_the_others_on_the_hub()
+    {
+        GameEvents.Clear();
+        var outside = 0;
+        void Heard(bool won) => outside++;
+        GameEvents.GameFinish += Heard;
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "Level_1", Autoplay = true }, seed: 5);
+        host.Run(1);
+        var fresh = GameEvents.HandlerCount;
+        host.Run(60 * 25);
+        Assert.True(GameEvents.HandlerCount > fresh, "no creature joined the hub in 25 seconds");
+
+        engine.FindScript<LevelController>()!.RestartLevel();
+        host.Pointer = null;
+        host.Run(1);
+        Assert.Equal(fresh, GameEvents.HandlerCount);
+
+        engine.Scenes.Load(0);
+        host.Run(2);
+        Assert.Equal("Menu", engine.Scenes.Active?.Name);
+        Assert.Equal(1, GameEvents.HandlerCount);
+        GameEvents.CallGameFinish(true);
+        Assert.Equal(1, outside);
+        Assert.Equal(0, engine.Log.ErrorCount);
+        GameEvents.Clear();
+    }
+
+    [Fact]
     public void Level_one_left_alone_is_lost_and_try_again_through_the_pointer_starts_it_afresh()
     {
         GameEvents.Clear();

@@ -93,15 +93,6 @@ public sealed class PopUpLifetime : SceneScript
 }
 
 /// <summary>
-/// Lives as long as a stash level: when the level goes away (restart, next level, another scene),
-/// the process-wide event hub is emptied, so nothing of this game reaches the next one.
-/// </summary>
-public sealed class StashLevelLifetime : SceneScript
-{
-    protected override void OnDestroy() => Game.Stash.GameEvents.Clear();
-}
-
-/// <summary>
 /// Colours a price tag's number after its coin: gold while the figure is affordable, red while the
 /// coin shows the unaffordable look, so a price that cannot be paid reads as such at a glance.
 /// </summary>

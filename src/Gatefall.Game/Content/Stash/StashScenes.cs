@@ -51,9 +51,6 @@ public static class StashScenes
 
     private static void Build(SceneBuilder b, StashLevel level)
     {
-        // The hub is process-wide: a level starts with none of an earlier game's handlers.
-        GameEvents.Clear();
-        b.Create("LevelLifetime").AddComponent<StashLevelLifetime>();
 
         var p = new StashPalette();
         var templates = new StashTemplates(p, new StashAnimations());
