@@ -4,95 +4,43 @@ namespace Gatefall.Engine.Animation;
 
 /// <summary>
 /// Advances animation controllers and vertex-animation players every frame and delivers
-/// animation events to scene scripts. Components leave their slot empty when they go; the
-/// lists close the gaps once per frame, keeping creation order.
+/// animation events to scene scripts, in creation order.
 /// </summary>
 public sealed class AnimationSystem
 {
     private readonly EngineContext engine;
-    private readonly List<Animator?> animators = [];
-    private readonly List<VertexAnimator?> vertexAnimators = [];
+    private readonly SlotList<Animator> animators = new(static a => ref a.SystemSlot);
+    private readonly SlotList<VertexAnimator> vertexAnimators = new(static v => ref v.SystemSlot);
     private readonly Dictionary<(Type Type, string Name), EventReceiver> receivers = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly HashSet<CompiledController> reported = [];
-    private int animatorGaps;
-    private int vertexGaps;
 
     internal AnimationSystem(EngineContext engine)
     {
         this.engine = engine;
     }
 
-    public int AnimatorCount => animators.Count - animatorGaps;
+    public int AnimatorCount => animators.Count;
 
-    public int VertexAnimatorCount => vertexAnimators.Count - vertexGaps;
+    public int VertexAnimatorCount => vertexAnimators.Count;
 
-    internal void Add(Animator a)
-    {
-        if (a.SystemSlot >= 0)
-        {
-            return;
-        }
+    internal void Add(Animator a) => animators.Add(a);
 
-        a.SystemSlot = animators.Count;
-        animators.Add(a);
-    }
+    internal void Remove(Animator a) => animators.Remove(a);
 
-    internal void Remove(Animator a)
-    {
-        if (a.SystemSlot < 0 || a.SystemSlot >= animators.Count || animators[a.SystemSlot] != a)
-        {
-            return;
-        }
+    internal void Add(VertexAnimator v) => vertexAnimators.Add(v);
 
-        animators[a.SystemSlot] = null;
-        a.SystemSlot = -1;
-        animatorGaps++;
-    }
-
-    internal void Add(VertexAnimator v)
-    {
-        if (v.SystemSlot >= 0)
-        {
-            return;
-        }
-
-        v.SystemSlot = vertexAnimators.Count;
-        vertexAnimators.Add(v);
-    }
-
-    internal void Remove(VertexAnimator v)
-    {
-        if (v.SystemSlot < 0 || v.SystemSlot >= vertexAnimators.Count || vertexAnimators[v.SystemSlot] != v)
-        {
-            return;
-        }
-
-        vertexAnimators[v.SystemSlot] = null;
-        v.SystemSlot = -1;
-        vertexGaps++;
-    }
+    internal void Remove(VertexAnimator v) => vertexAnimators.Remove(v);
 
     internal void Step(float deltaTime)
     {
-        if (animatorGaps > 0)
-        {
-            animatorGaps = 0;
-            Compact(animators, static (a, i) => a.SystemSlot = i);
-        }
-
-        if (vertexGaps > 0)
-        {
-            vertexGaps = 0;
-            Compact(vertexAnimators, static (v, i) => v.SystemSlot = i);
-        }
+        animators.Compacted();
+        vertexAnimators.Compacted();
 
         // Animators made by events during this loop start with the next frame.
-        var count = animators.Count;
-        for (var i = 0; i < count; i++)
+        foreach (var a in animators.Walk())
         {
-            var a = animators[i];
-            if (a is null || !a.IsActiveAndEnabled)
+            if (!a.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -107,9 +55,9 @@ public sealed class AnimationSystem
             }
         }
 
-        foreach (var v in vertexAnimators)
+        foreach (var v in vertexAnimators.Walk())
         {
-            if (v is not null && v.Enabled && v.SceneObject.ActiveInHierarchy)
+            if (v.Enabled && v.SceneObject.ActiveInHierarchy)
             {
                 v.Advance(deltaTime);
             }
@@ -188,22 +136,6 @@ public sealed class AnimationSystem
         {
             engine.Log.Warning($"Animation controller '{controller.Source.Name}' (first used on '{objectName}'): {problem}.");
         }
-    }
-
-    private static void Compact<T>(List<T?> list, Action<T, int> setSlot)
-        where T : class
-    {
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
-        {
-            if (list[i] is { } item)
-            {
-                setSlot(item, kept);
-                list[kept++] = item;
-            }
-        }
-
-        list.RemoveRange(kept, list.Count - kept);
     }
 
     private EventReceiver ReceiverFor(Type type, string name)

@@ -11,12 +11,11 @@ namespace Gatefall.Engine.Navigation;
 /// </summary>
 public sealed class NavigationWorld
 {
-    private readonly List<NavAgent?> agents = [];
+    private readonly SlotList<NavAgent> agents = new(static a => ref a.State.Slot);
     private readonly PathPlanner planner = new();
     private readonly CrowdSteering crowd = new();
     private NavSurface? surface;
     private int surfaceVersion;
-    private int removed;
 
     internal NavigationWorld()
     {
@@ -40,7 +39,7 @@ public sealed class NavigationWorld
         set => crowd.ParallelFrom = value;
     }
 
-    public int AgentCount => agents.Count - removed;
+    public int AgentCount => agents.Count;
 
     /// <summary>
     /// The ground agents walk on; null lets them walk straight over open ground. Replacing it
@@ -87,34 +86,20 @@ public sealed class NavigationWorld
         }
     }
 
-    internal void Add(NavAgent agent)
-    {
-        agent.State.Slot = agents.Count;
-        agents.Add(agent);
-    }
+    internal void Add(NavAgent agent) => agents.Add(agent);
 
-    internal void Remove(NavAgent agent)
-    {
-        var slot = agent.State.Slot;
-        if (slot >= 0 && slot < agents.Count && agents[slot] == agent)
-        {
-            // Left as a gap and squeezed out in the next step, so leaving stays cheap and the order stable.
-            agents[slot] = null;
-            agent.State.Slot = -1;
-            removed++;
-        }
-    }
+    internal void Remove(NavAgent agent) => agents.Remove(agent);
 
     /// <summary>Frame step: move every active agent towards its destination.</summary>
     internal void Step(float deltaTime)
     {
-        Compact();
+        var members = agents.Compacted().Count;
         if (deltaTime <= 0f)
         {
             return;
         }
 
-        Gather(deltaTime);
+        Gather(members, deltaTime);
         if (crowd.Count == 0)
         {
             return;
@@ -131,32 +116,10 @@ public sealed class NavigationWorld
         }
     }
 
-    private void Compact()
-    {
-        if (removed == 0)
-        {
-            return;
-        }
-
-        var write = 0;
-        for (var read = 0; read < agents.Count; read++)
-        {
-            var a = agents[read];
-            if (a is not null)
-            {
-                a.State.Slot = write;
-                agents[write++] = a;
-            }
-        }
-
-        agents.RemoveRange(write, agents.Count - write);
-        removed = 0;
-    }
-
     /// <summary>Reads every active agent's place (snapping strays onto the surface) and what it wants to walk this frame.</summary>
-    private void Gather(float deltaTime)
+    private void Gather(int members, float deltaTime)
     {
-        crowd.EnsureCapacity(agents.Count);
+        crowd.EnsureCapacity(members);
         var active = crowd.Active;
         var position = crowd.Position;
         var move = crowd.Move;
@@ -165,13 +128,8 @@ public sealed class NavigationWorld
         var radius = crowd.Radius;
         var holds = crowd.Holds;
         var activeCount = 0;
-        foreach (var a in agents)
+        foreach (var a in agents.Walk())
         {
-            if (a is null)
-            {
-                continue;
-            }
-
             var state = a.State;
             if (!a.IsActiveAndEnabled)
             {

@@ -136,11 +136,8 @@ public sealed class DirectionalLight : Component
 /// <summary>What there is to draw; the desktop host reads it, nothing here draws.</summary>
 public sealed class RenderRegistry
 {
-    // In registration order; a renderer that leaves leaves a gap (thousands of unit parts may go in
-    // one frame), closed in one sweep the next time the list is looked at.
-    private readonly List<MeshRenderer> renderers = [];
+    private readonly SlotList<MeshRenderer> renderers = new(static r => ref r.RegistrySlot);
     private readonly RendererView view;
-    private int gaps;
     private readonly List<Camera> cameras = [];
     private readonly List<DirectionalLight> lights = [];
 
@@ -188,60 +185,21 @@ public sealed class RenderRegistry
         }
     }
 
-    internal void Add(MeshRenderer r)
-    {
-        if (r.RegistrySlot >= 0)
-        {
-            return;
-        }
+    /// <summary>Slots the registry holds, gaps included (what a long run without drawing must keep bounded).</summary>
+    internal int RendererSlots => renderers.Length;
 
-        r.RegistrySlot = renderers.Count;
-        renderers.Add(r);
-    }
+    internal void Add(MeshRenderer r) => renderers.Add(r);
 
-    internal void Remove(MeshRenderer r)
-    {
-        var slot = r.RegistrySlot;
-        if (slot < 0 || slot >= renderers.Count || renderers[slot] != r)
-        {
-            return;
-        }
-
-        renderers[slot] = null!;
-        r.RegistrySlot = -1;
-        gaps++;
-    }
-
-    private List<MeshRenderer> Compacted()
-    {
-        if (gaps > 0)
-        {
-            var write = 0;
-            for (var read = 0; read < renderers.Count; read++)
-            {
-                var r = renderers[read];
-                if (r is not null)
-                {
-                    r.RegistrySlot = write;
-                    renderers[write++] = r;
-                }
-            }
-
-            renderers.RemoveRange(write, renderers.Count - write);
-            gaps = 0;
-        }
-
-        return renderers;
-    }
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
 
     /// <summary>The renderers without gaps, however long it is held.</summary>
     private sealed class RendererView(RenderRegistry registry) : IReadOnlyList<MeshRenderer>
     {
-        public int Count => registry.Compacted().Count;
+        public int Count => registry.renderers.Compacted().Count;
 
-        public MeshRenderer this[int index] => registry.Compacted()[index];
+        public MeshRenderer this[int index] => registry.renderers.Compacted()[index];
 
-        public IEnumerator<MeshRenderer> GetEnumerator() => registry.Compacted().GetEnumerator();
+        public IEnumerator<MeshRenderer> GetEnumerator() => registry.renderers.Compacted().GetEnumerator();
 
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
