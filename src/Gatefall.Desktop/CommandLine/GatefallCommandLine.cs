@@ -1,16 +1,24 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Gatefall.Desktop.Hosting;
 using Gatefall.Engine.Prefs;
+using Gatefall.Game;
 
 namespace Gatefall.Desktop.CommandLine;
 
-/// <summary>The `gatefall` command line: options, checks, and the exit codes (0 ran, 1 could not start, 2 bad usage).</summary>
+/// <summary>
+/// The `gatefall` command line: options, checks, and the exit codes (0 ran, 1 broken game content,
+/// 2 bad usage). Every refused value gets one line that names it and says what would do
+/// (<see cref="Invalid"/>), then the usage; a new option checks its value the same way, in its
+/// parser (see <see cref="WholeNumber"/>) or in <see cref="ToSettings"/>.
+/// </summary>
 internal sealed class GatefallCommandLine
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    private const string DataFolderValid = "a folder that exists or can be made";
     public const string Usage =
         "Usage: gatefall [--headless] [--frames N] [--seed N] [--data-dir DIR] [--scene NAME] [--level N] " +
         "[--screenshot FILE] [--debug] [--autoplay] [--width W] [--height H] [--low-graphics] [--record FILE | --replay FILE]   (gatefall --help for details)";
@@ -20,18 +28,10 @@ internal sealed class GatefallCommandLine
         Description = "Run without a window at a fixed step and print a one-line JSON summary.",
     };
 
-    private readonly Option<int?> FramesOption = new("--frames")
-    {
-        Description = $"Frames to run (headless default {LaunchSettings.DefaultHeadlessFrames}; with --screenshot default {LaunchSettings.DefaultScreenshotFrames}; the window otherwise runs until closed).",
-        HelpName = "N",
-    };
+    private readonly Option<int?> FramesOption = WholeNumber(
+        "--frames", 1, int.MaxValue, $"Frames to run (headless default {LaunchSettings.DefaultHeadlessFrames}; with --screenshot default {LaunchSettings.DefaultScreenshotFrames}; the window otherwise runs until closed).");
 
-    private readonly Option<int> SeedOption = new("--seed")
-    {
-        Description = "Seed of the game's random numbers.",
-        HelpName = "N",
-        DefaultValueFactory = _ => 1,
-    };
+    private readonly Option<int?> SeedOption = WholeNumber("--seed", int.MinValue, int.MaxValue, "Seed of the game's random numbers (default 1).");
 
     private readonly Option<string?> DataDirOption = new("--data-dir")
     {
@@ -47,16 +47,14 @@ internal sealed class GatefallCommandLine
 
     private readonly Option<string> SceneOption = new("--scene")
     {
-        Description = "First scene: menu (or 0), battle (or 1), or a stash level such as Level_1.",
+        Description = $"First scene: {LaunchCheck.SceneChoices}.",
         HelpName = "NAME",
         DefaultValueFactory = _ => "menu",
     };
 
-    private readonly Option<int?> LevelOption = new("--level")
-    {
-        Description = "Level to battle when starting in the battle scene (1 is the first).",
-        HelpName = "N",
-    };
+    // Any number parses; whether the level exists is the content's to say (LaunchCheck).
+    private readonly Option<int?> LevelOption = WholeNumber(
+        "--level", int.MinValue, int.MaxValue, "Level to battle when starting in the battle scene (1 is the first).");
 
     private readonly Option<bool> DebugOption = new("--debug")
     {
@@ -68,19 +66,9 @@ internal sealed class GatefallCommandLine
         Description = "The game plays itself through the pointer.",
     };
 
-    private readonly Option<int> WidthOption = new("--width")
-    {
-        Description = "Window width in pixels.",
-        HelpName = "W",
-        DefaultValueFactory = _ => 540,
-    };
+    private readonly Option<int?> WidthOption = WholeNumber("--width", 100, 8192, "Window width in pixels (default 540).", "W");
 
-    private readonly Option<int> HeightOption = new("--height")
-    {
-        Description = "Window height in pixels.",
-        HelpName = "H",
-        DefaultValueFactory = _ => 960,
-    };
+    private readonly Option<int?> HeightOption = WholeNumber("--height", 100, 8192, "Window height in pixels (default 960).", "H");
 
     private readonly Option<bool> LowGraphicsOption = new("--low-graphics")
     {
@@ -99,10 +87,13 @@ internal sealed class GatefallCommandLine
         HelpName = "FILE",
     };
 
-    private readonly Option<int> BenchUnitsOption = new("--bench-units")
+    private readonly Option<int?> BenchUnitsOption = WholeNumber(
+        "--bench-units", 0, 1_000_000, "Stress scene with N walking units; prints the frame rate at the end.", hidden: true);
+
+    private readonly Option<string?> LevelFileOption = new("--level-file")
     {
-        Description = "Stress scene with N walking units; prints the frame rate at the end.",
-        HelpName = "N",
+        Description = "Lane-battle level file to play instead of the shipped one (content testing).",
+        HelpName = "FILE",
         Hidden = true,
     };
 
@@ -112,6 +103,7 @@ internal sealed class GatefallCommandLine
         {
             HeadlessOption, FramesOption, SeedOption, DataDirOption, ScreenshotOption, SceneOption, LevelOption,
             DebugOption, AutoplayOption, WidthOption, HeightOption, LowGraphicsOption, RecordOption, ReplayOption, BenchUnitsOption,
+            LevelFileOption,
         };
     }
 
@@ -125,9 +117,7 @@ internal sealed class GatefallCommandLine
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
         {
-            error.WriteLine($"gatefall: {parse.Errors[0].Message}");
-            error.WriteLine(Usage);
-            return ExitUsage;
+            return Refuse(error, parse.Errors[0].Message);
         }
 
         if (parse.Action is not null && parse.Action != root.Action)
@@ -140,16 +130,27 @@ internal sealed class GatefallCommandLine
         try
         {
             settings = line.ToSettings(parse);
+            if (LaunchCheck.Find(settings.ToLaunchOptions()) is { } problem)
+            {
+                throw Invalid(problem.Option, problem.Value, problem.Valid);
+            }
         }
         catch (ArgumentException ex)
         {
-            error.WriteLine($"gatefall: {ex.Message}");
-            error.WriteLine(Usage);
-            return ExitUsage;
+            return Refuse(error, ex.Message);
+        }
+        catch (ContentException ex)
+        {
+            error.WriteLine(ex.Message);
+            return ExitFailed;
         }
 
         return (runner ?? GameRunner.Run)(settings, output, error);
     }
+
+    /// <summary>The one line for a refused value: the option, the value as typed, and what would do.</summary>
+    internal static ArgumentException Invalid(string option, string? value, string valid) =>
+        new($"{option} '{value}' is not valid; use {valid}.");
 
     /// <summary>
     /// Debug mode writes a fixed coin total at every menu start, so without an explicit folder it
@@ -160,75 +161,191 @@ internal sealed class GatefallCommandLine
 
     internal LaunchSettings ToSettings(ParseResult parse)
     {
-        var dataDir = parse.GetValue(DataDirOption);
-        if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir))
-        {
-            throw new ArgumentException("--data-dir needs a folder.");
-        }
-
-        var screenshot = parse.GetValue(ScreenshotOption);
-        if (screenshot is not null && string.IsNullOrWhiteSpace(screenshot))
-        {
-            throw new ArgumentException("--screenshot needs a file name.");
-        }
-
         var headless = parse.GetValue(HeadlessOption);
+        var screenshot = parse.GetValue(ScreenshotOption);
         if (headless && screenshot is not null)
         {
             throw new ArgumentException("--screenshot needs the window; leave out --headless.");
         }
 
-        // Ranges are checked here, after the words have been read as numbers.
-        var frames = parse.GetValue(FramesOption);
-        Check(frames is null or >= 1, "--frames must be at least 1.");
-        var level = parse.GetValue(LevelOption);
-        Check(level is null or >= 1, "--level must be at least 1.");
-        var width = parse.GetValue(WidthOption);
-        var height = parse.GetValue(HeightOption);
-        Check(width is >= 100 and <= 8192, "--width must be between 100 and 8192 pixels.");
-        Check(height is >= 100 and <= 8192, "--height must be between 100 and 8192 pixels.");
-        var benchUnits = parse.GetValue(BenchUnitsOption);
-        Check(benchUnits is >= 0 and <= 1_000_000, "--bench-units must be between 0 and 1000000.");
-
         var record = parse.GetValue(RecordOption);
         var replay = parse.GetValue(ReplayOption);
-        Check(record is null || !string.IsNullOrWhiteSpace(record), "--record needs a file name.");
-        Check(replay is null || !string.IsNullOrWhiteSpace(replay), "--replay needs a file name.");
-        Check(record is null || replay is null, "--record and --replay do not go together.");
+        if (record is not null && string.IsNullOrWhiteSpace(record))
+        {
+            throw Invalid("--record", record, "a file name");
+        }
+
+        if (record is not null && replay is not null)
+        {
+            throw new ArgumentException("--record and --replay do not go together.");
+        }
+
         if (replay is not null)
         {
             // The replay starts as its recording did; other start words would only be ignored.
             var clash = new Option[] { SeedOption, SceneOption, LevelOption, DebugOption, AutoplayOption, WidthOption, HeightOption }
                 .FirstOrDefault(o => parse.GetResult(o) is { Implicit: false });
-            Check(clash is null, $"--replay starts from the replay's own seed, scene, level and screen; leave out {clash?.Name}.");
-            Check(File.Exists(replay), $"--replay: there is no file {replay}.");
+            if (clash is not null)
+            {
+                throw new ArgumentException($"--replay starts from the replay's own seed, scene, level and screen; leave out {clash.Name}.");
+            }
+
+            if (string.IsNullOrWhiteSpace(replay) || !File.Exists(replay))
+            {
+                throw Invalid("--replay", replay, "a replay file that exists");
+            }
         }
 
+        var debug = parse.GetValue(DebugOption);
+        var dataDir = parse.GetValue(DataDirOption);
+        var levelFile = parse.GetValue(LevelFileOption);
         return new LaunchSettings
         {
             Headless = headless,
-            Frames = frames,
-            Seed = parse.GetValue(SeedOption),
-            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory(parse.GetValue(DebugOption))),
-            Screenshot = screenshot is null ? null : Path.GetFullPath(screenshot),
+            Frames = parse.GetValue(FramesOption),
+            Seed = parse.GetValue(SeedOption) ?? 1,
+            DataDirectory = UsableFolder(dataDir, dataDir is null ? DefaultDataDirectory(debug) : dataDir),
+            Screenshot = screenshot is null ? null : WritableFile("--screenshot", screenshot),
             Scene = SceneName(parse.GetValue(SceneOption) ?? "menu"),
-            Level = level,
-            Debug = parse.GetValue(DebugOption),
+            Level = parse.GetValue(LevelOption),
+            Debug = debug,
             Autoplay = parse.GetValue(AutoplayOption),
-            Width = width,
-            Height = height,
+            Width = parse.GetValue(WidthOption) ?? 540,
+            Height = parse.GetValue(HeightOption) ?? 960,
             LowGraphics = parse.GetValue(LowGraphicsOption),
-            BenchUnits = benchUnits,
+            BenchUnits = parse.GetValue(BenchUnitsOption) ?? 0,
             Record = record is null ? null : Path.GetFullPath(record),
             Replay = replay is null ? null : Path.GetFullPath(replay),
+            LevelFile = levelFile is null ? null : Path.GetFullPath(levelFile),
         };
     }
 
-    private static void Check(bool ok, string message)
+    internal static int Refuse(TextWriter error, string message)
     {
-        if (!ok)
+        error.WriteLine($"gatefall: {message}");
+        error.WriteLine(Usage);
+        return ExitUsage;
+    }
+
+    /// <summary>An integer option whose parser refuses words and values outside min..max with the common line.</summary>
+    private static Option<int?> WholeNumber(string name, int min, int max, string description, string helpName = "N", bool hidden = false) =>
+        new(name)
         {
-            throw new ArgumentException(message);
+            Description = description,
+            HelpName = helpName,
+            Hidden = hidden,
+            CustomParser = result =>
+            {
+                var text = result.Tokens.Count > 0 ? result.Tokens[^1].Value : string.Empty;
+                if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+                {
+                    return value;
+                }
+
+                result.AddError(Invalid(name, text, WholeNumbers(min, max)).Message);
+                return null;
+            },
+        };
+
+    private static string WholeNumbers(int min, int max) => (min, max) switch
+    {
+        (int.MinValue, int.MaxValue) => "a whole number",
+        (_, int.MaxValue) => $"a whole number of at least {min}",
+        _ => $"a whole number from {min} to {max}",
+    };
+
+    /// <summary>
+    /// The data folder must be one, or be makeable: a game that cannot keep saves must not seem to
+    /// play on. The folder is made when the run starts (<see cref="MakeDataFolder"/>); an existing
+    /// folder that cannot be written is allowed: the game says so and plays on.
+    /// </summary>
+    private static string UsableFolder(string? typed, string folder)
+    {
+        if (typed is not null && string.IsNullOrWhiteSpace(typed))
+        {
+            throw Invalid("--data-dir", typed, DataFolderValid);
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw Invalid("--data-dir", folder, $"{DataFolderValid} ({ex.Message})");
+        }
+
+        for (var at = full; at is not null; at = Path.GetDirectoryName(at))
+        {
+            if (Directory.Exists(at))
+            {
+                break;
+            }
+
+            if (File.Exists(at))
+            {
+                throw Invalid("--data-dir", folder, $"{DataFolderValid} ({(at == full ? "this" : at)} is a file)");
+            }
+        }
+
+        return full;
+    }
+
+    /// <summary>Makes the data folder before anything runs; null when it is there, else the refusal's exit code.</summary>
+    internal static int? MakeDataFolder(LaunchSettings settings, TextWriter error)
+    {
+        try
+        {
+            Directory.CreateDirectory(settings.DataDirectory);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return Refuse(error, Invalid("--data-dir", settings.DataDirectory, $"{DataFolderValid} ({ex.Message})").Message);
+        }
+    }
+
+    /// <summary>A file the run will write at its end: its folder must exist and take a new file now, not after every frame ran.</summary>
+    private static string WritableFile(string option, string file)
+    {
+        const string Valid = "a file name in a folder that exists and can be written";
+        if (string.IsNullOrWhiteSpace(file))
+        {
+            throw Invalid(option, file, Valid);
+        }
+
+        try
+        {
+            var full = Path.GetFullPath(file);
+            var folder = Path.GetDirectoryName(full)!;
+            if (Directory.Exists(full))
+            {
+                throw Invalid(option, file, $"{Valid} (this is a folder)");
+            }
+
+            if (!Directory.Exists(folder))
+            {
+                throw Invalid(option, file, $"{Valid} ({folder} does not exist)");
+            }
+
+            // A trial file, gone again at once, says whether the folder takes new files.
+            using (new FileStream(Path.Combine(folder, $".gatefall-{Guid.NewGuid():N}.tmp"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            if (File.Exists(full))
+            {
+                using (new FileStream(full, FileMode.Open, FileAccess.Write))
+                {
+                }
+            }
+
+            return full;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw Invalid(option, file, $"{Valid} ({ex.Message})");
         }
     }
 
@@ -237,7 +354,7 @@ internal sealed class GatefallCommandLine
     {
         "0" or "menu" or "Menu" => "menu",
         "1" or "battle" or "Battle" => "battle",
-        var other when other.Length == 0 => throw new ArgumentException("--scene needs a name."),
+        var other when other.Length == 0 => throw Invalid("--scene", scene, $"one of {LaunchCheck.SceneChoices}"),
         var other => other,
     };
 }

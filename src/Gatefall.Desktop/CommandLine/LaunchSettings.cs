@@ -1,3 +1,5 @@
+using Gatefall.Game;
+
 namespace Gatefall.Desktop.CommandLine;
 
 /// <summary>What the command line asked for, already checked.</summary>
@@ -41,4 +43,17 @@ internal sealed record LaunchSettings
 
     /// <summary>Fills a stress scene with this many walking units (frame-rate measurements).</summary>
     public int BenchUnits { get; init; }
+
+    /// <summary>A level file to play instead of the shipped one; null for the shipped one.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>What the game is told about its start.</summary>
+    public GameLaunchOptions ToLaunchOptions() => new()
+    {
+        Scene = Scene,
+        Level = Level,
+        Debug = Debug,
+        Autoplay = Autoplay,
+        LevelFile = LevelFile,
+    };
 }

@@ -17,13 +17,18 @@ internal static class GameRunner
             return ReplaySession.Play(settings, output, error);
         }
 
+        if (GatefallCommandLine.MakeDataFolder(settings, error) is { } refused)
+        {
+            return refused;
+        }
+
         using var log = LogSinks.Open(settings.DataDirectory, error);
         log.Note($"gatefall {(settings.Headless ? "headless" : "window")}, seed {settings.Seed}, scene {settings.Scene}, data {settings.DataDirectory}");
         EngineContext? engine = null;
         try
         {
             engine = CreateGame(settings, log);
-            using var recorder = settings.Record is null ? null : ReplaySession.StartRecording(engine, settings, Launch(settings), error);
+            using var recorder = settings.Record is null ? null : ReplaySession.StartRecording(engine, settings, settings.ToLaunchOptions(), error);
             if (settings.Record is not null && recorder is null)
             {
                 return GatefallCommandLine.ExitUsage;
@@ -65,18 +70,10 @@ internal static class GameRunner
                 ScreenWidth = settings.Width,
                 ScreenHeight = settings.Height,
             },
-            Launch(settings));
+            settings.ToLaunchOptions());
         log.Attach(engine.Log);
         return engine;
     }
-
-    internal static GameLaunchOptions Launch(LaunchSettings settings) => new()
-    {
-        Scene = settings.Scene,
-        Level = settings.Level,
-        Debug = settings.Debug,
-        Autoplay = settings.Autoplay,
-    };
 
     private static int RunHeadless(EngineContext engine, LaunchSettings settings, TextWriter output, ReplayRecorder? recorder)
     {

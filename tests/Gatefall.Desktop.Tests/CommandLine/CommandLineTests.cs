@@ -32,6 +32,58 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("Usage: gatefall", lines[1]);
     }
 
+    [Theory]
+    [InlineData("'nosuch' is not valid; use one of menu (or 0), battle (or 1), Level_1, Level_2, Level_3.", "--scene", "nosuch")]
+    [InlineData("--scene 'Level_4' is not valid; use one of menu", "--scene", "Level_4")]
+    [InlineData("--level '0' is not valid; use a level from 1 to ", "--scene", "battle", "--level", "0")]
+    [InlineData("--level '99999' is not valid; use a level from 1 to ", "--level", "99999")]
+    [InlineData("--level '99999' is not valid; use a debug level from 1 to ", "--debug", "--level", "99999")]
+    [InlineData("--frames 'many' is not valid; use a whole number of at least 1.", "--frames", "many")]
+    [InlineData("--frames '99999999999' is not valid; use a whole number of at least 1.", "--frames", "99999999999")]
+    [InlineData("--seed '1.5' is not valid; use a whole number.", "--seed", "1.5")]
+    [InlineData("--width '20' is not valid; use a whole number from 100 to 8192.", "--width", "20")]
+    [InlineData("--level 'three' is not valid; use a whole number.", "--level", "three")]
+    [InlineData("--screenshot '/no/such/folder/a.png' is not valid; use a file name in a folder that exists", "--screenshot", "/no/such/folder/a.png")]
+    public void A_refused_value_is_named_with_what_would_do(string expected, params string[] args)
+    {
+        var (code, _, error) = Run(args, _ => Assert.Fail("nothing may run"));
+
+        Assert.Equal(GatefallCommandLine.ExitUsage, code);
+        var first = error.Split('\n')[0];
+        Assert.Contains(expected, first, StringComparison.Ordinal);
+        Assert.DoesNotContain("System.", first, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_or_lies_under_one_is_refused_before_anything_runs()
+    {
+        Directory.CreateDirectory(dataDir);
+        var file = dataDir.File("prefs-here");
+        File.WriteAllText(file, "not a folder");
+
+        foreach (var folder in new[] { file, Path.Combine(file, "deeper") })
+        {
+            var (code, output, error) = Run(["--headless", "--data-dir", folder]);
+
+            Assert.Equal(GatefallCommandLine.ExitUsage, code);
+            Assert.Empty(output);
+            Assert.StartsWith($"gatefall: --data-dir '{folder}' is not valid; use a folder that exists or can be made (", error, StringComparison.Ordinal);
+            Assert.Contains("is a file)", error, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_or_onto_a_folder_is_refused_before_the_first_frame()
+    {
+        Directory.CreateDirectory(dataDir);
+
+        var (code, _, error) = Run(["--screenshot", dataDir.Path], _ => Assert.Fail("nothing may run"));
+
+        Assert.Equal(GatefallCommandLine.ExitUsage, code);
+        Assert.Contains("(this is a folder)", error, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(dataDir));
+    }
+
     [Fact]
     public void Help_lists_every_option_and_runs_nothing()
     {
@@ -118,11 +170,15 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Broken_content_prints_its_message_and_exits_one()
     {
-        var (code, output, error) = Run(["--headless", "--scene", "Level_999", "--data-dir", dataDir]);
+        Directory.CreateDirectory(dataDir);
+        var levels = dataDir.File("levels.json");
+        File.WriteAllText(levels, "{ \"levels\": [ { \"name\": 3 } ], \"creative\": [] }");
+
+        var (code, output, error) = Run(["--headless", "--level-file", levels, "--data-dir", dataDir]);
 
         Assert.Equal(GatefallCommandLine.ExitFailed, code);
         Assert.Empty(output);
-        Assert.Contains("Level_999", error);
+        Assert.StartsWith(levels + ": level 1, field 'name' ", error, StringComparison.Ordinal);
     }
 
     private static (int Code, string Output, string Error) Run(string[] args, Action<LaunchSettings>? capture = null)
