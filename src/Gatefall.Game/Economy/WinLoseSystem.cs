@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatefall.Engine.Analytics;
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Prefs;
 using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Economy;
@@ -21,6 +22,7 @@ public sealed class WinLoseSystem : IEcsRunSystem
     private readonly Filter<MoneyComponent> purses = null!;
     private readonly Filter<TowerComponent> towers = null!;
     private readonly Filter<UnitTag, HealthComponent> units = null!;
+    private readonly Filter<DirectLevelComponent> chosen = null!;
     private readonly World world = null!;
 
     private bool isActed;
@@ -63,7 +65,7 @@ public sealed class WinLoseSystem : IEcsRunSystem
                 // Level and coins are one save: a kill between them must never keep one without the other.
                 using (prefs.Batch())
                 {
-                    prefs.Add(PrefKeys.Level, 1);
+                    SaveNextLevel(prefs, level);
                     prefs.Add(PrefKeys.Coins, money);
                 }
 
@@ -91,6 +93,23 @@ public sealed class WinLoseSystem : IEcsRunSystem
             ["score"] = score.ToString(CultureInfo.InvariantCulture),
             ["level"] = level,
         });
+
+    /// <summary>
+    /// The saved level after a win: one past the saved level; for a level chosen on the command
+    /// line, one past that level, but never below what was saved (replaying an early level keeps
+    /// the progress, winning a later one moves it on to the level after it).
+    /// </summary>
+    private void SaveNextLevel(PreferenceStore prefs, int saved)
+    {
+        if (chosen.Count > 0)
+        {
+            prefs.SetInt(PrefKeys.Level, Math.Max(saved, chosen.Get1(0).index + 1));
+        }
+        else
+        {
+            prefs.Add(PrefKeys.Level, 1);
+        }
+    }
 
     private void KillSide(bool enemy)
     {

@@ -1,5 +1,6 @@
 using Gatefall.Engine;
 using Gatefall.Engine.Hosting;
+using Gatefall.Game.Economy;
 
 namespace Gatefall.Game.Tests.Battle;
 
@@ -38,5 +39,20 @@ public sealed class HeadlessBattleTests
         var engine = GatefallGame.Create(new EngineOptions { Seed = 5 }, new GameLaunchOptions { Scene = "battle", Level = level });
         new HeadlessHost(engine).Run(60 * 60 * 3, e => GameSummary.Collect(e).Outcome != "none");
         Assert.Equal(outcome, GameSummary.Collect(engine).Outcome);
+    }
+
+    [Theory]
+    [InlineData(5, 5)] // level 1 won again: the progress stays where it was
+    [InlineData(0, 1)] // level 1 won as the saved level: on to level 2, as from the menu
+    public void A_won_battle_of_a_chosen_level_keeps_the_saved_progress_in_step(int saved, int expected)
+    {
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 }, seed: 5);
+        engine.Prefs.SetInt(PrefKeys.Level, saved);
+
+        host.Run(60 * 60 * 3, e => GameSummary.Collect(e).Outcome != "none");
+
+        Assert.Equal("win", GameSummary.Collect(engine).Outcome);
+        Assert.Equal(expected, engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.True(engine.Prefs.GetInt(PrefKeys.Coins) > 0);
     }
 }

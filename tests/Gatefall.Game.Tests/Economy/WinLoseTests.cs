@@ -46,6 +46,25 @@ public sealed class WinLoseTests
         AssertBattleFrozen();
     }
 
+    [Theory]
+    [InlineData(6, 1, true, 6)] // an early level played again keeps the progress
+    [InlineData(2, 2, true, 3)] // the saved level itself: as from the menu
+    [InlineData(0, 4, true, 5)] // a later level won: the next one after it
+    [InlineData(3, 7, false, 3)] // a loss stores nothing
+    public void A_battle_of_a_chosen_level_never_moves_the_saved_level_back(int saved, int chosenIndex, bool win, int expected)
+    {
+        game.Engine.Prefs.SetInt(PrefKeys.Level, saved);
+        game.New(new DirectLevelComponent { index = chosenIndex });
+        game.New(new MoneyComponent { money = 9 });
+        game.New(new WinLoseEvent { win = win });
+
+        game.Pass();
+
+        Assert.Equal(expected, game.Engine.Prefs.GetInt(PrefKeys.Level));
+        Assert.Equal(win ? 9 : 0, game.Engine.Prefs.GetInt(PrefKeys.Coins));
+        Assert.Equal(saved.ToString(System.Globalization.CultureInfo.InvariantCulture), Assert.Single(game.Engine.Analytics.Events).Fields["level"]);
+    }
+
     [Fact]
     public void A_win_at_the_top_of_the_integer_range_saturates_instead_of_wrapping_round()
     {

@@ -34,13 +34,18 @@ public sealed class LevelSystem : IEcsInitSystem
     private readonly Filter<TowerComponent> towers = null!;
     private readonly Filter<GameComponent> games = null!;
 
-    private static int LabelLevel(EngineContext engine, int savedLevel) =>
-        engine.Shared.Take<DirectLevel>()?.Index ?? savedLevel;
-
     public void Init()
     {
         var engine = world.Engine!;
         var prefs = engine.Prefs;
+
+        // Only this battle plays the chosen level; the next one, from the menu, plays the saved one.
+        var direct = engine.Shared.Take<DirectLevel>();
+        if (direct is not null)
+        {
+            world.NewEntity().Get<DirectLevelComponent>().index = direct.Index;
+        }
+
         foreach (var l in levels)
         {
             if (prefs.GetInt(PrefKeys.Theme) == 1)
@@ -57,7 +62,7 @@ public sealed class LevelSystem : IEcsInitSystem
                 ref var game = ref games.Get1(0);
                 if (game.levelText is not null)
                 {
-                    game.levelText.Text = LabelPrefix + (LabelLevel(engine, savedLevel) + 1).ToString(CultureInfo.InvariantCulture);
+                    game.levelText.Text = LabelPrefix + ((direct?.Index ?? savedLevel) + 1).ToString(CultureInfo.InvariantCulture);
                 }
 
                 if (game.player is not null)

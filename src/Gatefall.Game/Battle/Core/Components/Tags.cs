@@ -72,3 +72,12 @@ public struct FlyState
 public struct DenyPlayerInputState
 {
 }
+
+/// <summary>
+/// The battle plays a level chosen on the command line, not the saved one: its index, counted
+/// from 0, so a win can keep the saved progress in step with what was played.
+/// </summary>
+public struct DirectLevelComponent
+{
+    public int index;
+}
