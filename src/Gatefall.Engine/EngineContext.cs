@@ -2,6 +2,7 @@ using System.Numerics;
 using Gatefall.Engine.Analytics;
 using Gatefall.Engine.Audio;
 using Gatefall.Engine.Ecs.Conversion;
+using Gatefall.Engine.Effects;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Input;
 using Gatefall.Engine.Navigation;
@@ -60,11 +61,16 @@ public sealed partial class EngineContext
         Ui = new UiSystem(this);
         Conversion = new ConversionRegistry();
         Audio = new AudioService(Prefs, Log, Time, Options.Seed);
+        Effects = new EffectsWorld(this, Options.Seed);
 
         // The frame's order, made once so a frame allocates nothing to call its steps.
         frameSteps =
         [
-            (FrameStep.SceneLoad, false, Scenes.ApplyPendingLoad),
+            (FrameStep.SceneLoad, false, () =>
+            {
+                Scenes.ApplyPendingLoad();
+                Effects.FollowScene();
+            }),
             (FrameStep.Start, false, Lifecycle.StartPending),
             (FrameStep.Ui, false, Ui.Step),
             (FrameStep.Update, false, Lifecycle.UpdateAll),
@@ -76,6 +82,7 @@ public sealed partial class EngineContext
             (FrameStep.LateUpdate, false, Lifecycle.LateUpdateAll),
             (FrameStep.Destructions, false, FinishDestructions),
             (FrameStep.Audio, true, () => Audio.Step(Time.DeltaTime)),
+            (FrameStep.Effects, true, () => Effects.Step(Time.DeltaTime)),
         ];
     }
 
@@ -119,6 +126,9 @@ public sealed partial class EngineContext
     /// <summary>Sounds and music: the game asks by name; the host decides whether they are mixed and where they go.</summary>
     public AudioService Audio { get; }
 
+    /// <summary>Particles, floating words and other passing looks; nothing in it changes how a game plays.</summary>
+    public EffectsWorld Effects { get; }
+
     /// <summary>Set by the game: runs the debug tools and debug content when true.</summary>
     public bool DebugMode { get; set; }
 
@@ -137,7 +147,7 @@ public sealed partial class EngineContext
 
     /// <summary>
     /// Runs one frame in the fixed order: time, pointer, scene change, start, update, routines,
-    /// animation, tweens, navigation, physics, late update, destructions, sound. Every preference
+    /// animation, tweens, navigation, physics, late update, destructions, sound, effects. Every preference
     /// the frame changed is then saved in one write.
     /// </summary>
     public void Tick(float deltaTime, PointerSample pointer)

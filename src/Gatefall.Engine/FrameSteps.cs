@@ -15,6 +15,7 @@ public enum FrameStep
     LateUpdate,
     Destructions,
     Audio,
+    Effects,
 }
 
 /// <summary>
