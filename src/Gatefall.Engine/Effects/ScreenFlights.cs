@@ -10,6 +10,9 @@ public struct ScreenFlight
 {
     public UiElement Target;
 
+    /// <summary>What bumps when it lands: the target itself, or a control holding it (its panel).</summary>
+    public UiElement Bumps;
+
     /// <summary>Where it started, in screen pixels.</summary>
     public Vector2 From;
 
@@ -55,8 +58,11 @@ public sealed class ScreenFlights
 
     internal bool Enabled { get; set; } = true;
 
-    /// <summary>Sends a token from a world point (seen through the main camera) to a control; it bumps the control when it lands.</summary>
-    public void Fly(Vector3 fromWorld, UiElement target, Color color, float size = 34f, float length = 0.65f)
+    /// <summary>
+    /// Sends a token from a world point (seen through the main camera) to a control; when it lands it
+    /// bumps <paramref name="bumps"/> (by default the control itself).
+    /// </summary>
+    public void Fly(Vector3 fromWorld, UiElement target, Color color, UiElement? bumps = null, float size = 34f, float length = 0.65f)
     {
         if (!Enabled || target is null || engine.Rendering.MainCamera is not { } camera)
         {
@@ -72,7 +78,7 @@ public sealed class ScreenFlights
         if (Count >= Capacity)
         {
             // Too many at once: this one lands at once (the player sees the bump, not a swarm).
-            Bump(target);
+            Bump(bumps ?? target);
             return;
         }
 
@@ -84,6 +90,7 @@ public sealed class ScreenFlights
         items[Count++] = new ScreenFlight
         {
             Target = target,
+            Bumps = bumps ?? target,
             From = seen.Position,
             Position = seen.Position,
             Color = color,
@@ -167,7 +174,7 @@ public sealed class ScreenFlights
             {
                 if (target is not null)
                 {
-                    Bump(f.Target);
+                    Bump(f.Bumps);
                 }
 
                 n--;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Battle.Gates;
 
@@ -150,6 +151,7 @@ public sealed class GateControllerSystem : IEcsRunSystem
         }
 
         gate.ids.Add(obj);
+        BattleFeel.GatePassed(world.Engine!, in gate, u);
         switch (gate.equation)
         {
             case GateKinds.Plus when gate.num >= 1:
@@ -197,6 +199,7 @@ public sealed class GateControllerSystem : IEcsRunSystem
         {
             var clone = engine.Instantiate(template, pos, Quaternion.Identity, game.unitsParent);
             ids.Add(clone);
+            BattleFeel.CopyArrived(engine, clone.Node);
             if (scale > 1f)
             {
                 ref var pending = ref world.NewEntity().Get<ScaleNewUnitEvent>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Battle.Units;
 
@@ -37,6 +38,7 @@ public sealed class BaseControllerSystem : IEcsRunSystem
 
                 bases.Get2(b).animator?.Play(DamageState);
                 castle.health -= 1;
+                BattleFeel.CastleHit(world.Engine!, castle.transform, castle.isEnemyBase);
                 if (castle.countText is not null)
                 {
                     castle.countText.Text = Shown(castle.health);
@@ -53,6 +55,7 @@ public sealed class BaseControllerSystem : IEcsRunSystem
                 {
                     castle.healthBar?.SceneObject.SetActive(false);
                     world.NewEntity().Get<WinLoseEvent>().win = castle.isEnemyBase;
+                    BattleFeel.CastleFell(world.Engine!, castle.transform, castle.isEnemyBase);
                 }
 
                 break;

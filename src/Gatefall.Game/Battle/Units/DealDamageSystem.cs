@@ -1,5 +1,6 @@
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Battle.Units;
 
@@ -25,6 +26,7 @@ public sealed class DealDamageSystem : IEcsRunSystem
             if (hit.entity.IsAlive() && hit.entity.Has<HealthComponent>())
             {
                 hit.entity.Get<HealthComponent>().health -= hit.damage;
+                BattleFeel.Struck(world.Engine!, hit.entity);
             }
 
             hits.GetEntity(i).Destroy();

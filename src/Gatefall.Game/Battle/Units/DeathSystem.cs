@@ -1,5 +1,6 @@
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Battle.Units;
 
@@ -24,6 +25,7 @@ public sealed class DeathSystem : IEcsRunSystem
                 if (dying.Has<UnitTag>())
                 {
                     var unit = dying.Get<UnitTag>();
+                    BattleFeel.UnitFell(world, in unit);
                     ref var order = ref world.NewEntity().Get<DelayDestroyEvent>();
                     order.transform = unit.transform;
                     order.delay = BodyDelay;
