@@ -27,12 +27,15 @@ internal readonly record struct CameraView(
         if (engine.Rendering.MainCamera is { } camera)
         {
             var node = camera.Node;
+
+            // The effects may shake the drawn camera; the camera the game picks with stays put.
+            var eye = node.Position + engine.Effects.CameraOffset;
             var near = camera.NearClip > 0f ? camera.NearClip : 0.3f;
             var far = camera.FarClip > near ? camera.FarClip : near + 1000f;
             return new CameraView(
-                ViewMath.View(node.Position, node.Rotation),
+                ViewMath.View(eye, node.Rotation),
                 ViewMath.Perspective(camera.FieldOfView, aspect, near, far),
-                ViewMath.ToRender(node.Position),
+                ViewMath.ToRender(eye),
                 ViewMath.ToRender(node.Forward),
                 camera.FieldOfView,
                 aspect,

@@ -6,12 +6,16 @@ namespace Gatefall.Desktop.Drawing;
 /// <summary>Transforms of one mesh and material, grown as needed and reused frame after frame.</summary>
 internal sealed class InstanceBatch
 {
-    public InstanceBatch(GpuMesh mesh, EMaterial? material, bool mirrored)
+    public InstanceBatch(GpuMesh mesh, EMaterial? material, bool mirrored, Vector3 glow = default)
     {
         Mesh = mesh;
         Material = material;
         Mirrored = mirrored;
+        Glow = glow;
     }
+
+    /// <summary>Light added on top of the material's own glow (a flash); zero for most groups.</summary>
+    public Vector3 Glow { get; }
 
     public GpuMesh Mesh { get; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Animation;
+using Gatefall.Engine.Effects;
 using Gatefall.Engine.Rendering;
 using EMaterial = Gatefall.Engine.Rendering.Material;
 
@@ -18,9 +19,9 @@ internal sealed class SceneBatches
     private static readonly EMaterial Grass = new("Ground", Engine.Rendering.Color.FromHex(0x7CC46A));
 
     private readonly MeshLibrary meshes;
-    private readonly Dictionary<(int Mesh, EMaterial Material, bool Mirrored), InstanceBatch> batches = [];
+    private readonly Dictionary<(int Mesh, EMaterial Material, bool Mirrored, Vector3 Glow), InstanceBatch> batches = [];
     private readonly Dictionary<(int Mesh, bool Mirrored), InstanceBatch> casters = [];
-    private readonly Dictionary<VertexAnimator, Matrix4x4> poses = [];
+    private readonly Dictionary<VertexAnimator, (Matrix4x4 Pose, Vector3 Glow)> poses = [];
     private int framesSincePrune;
 
     public SceneBatches(MeshLibrary meshes)
@@ -29,7 +30,7 @@ internal sealed class SceneBatches
     }
 
     /// <summary>Opaque groups; some may be empty this frame.</summary>
-    public Dictionary<(int Mesh, EMaterial Material, bool Mirrored), InstanceBatch>.ValueCollection Opaque => batches.Values;
+    public Dictionary<(int Mesh, EMaterial Material, bool Mirrored, Vector3 Glow), InstanceBatch>.ValueCollection Opaque => batches.Values;
 
     /// <summary>Shadow-map casters by mesh; some may be empty this frame.</summary>
     public Dictionary<(int Mesh, bool Mirrored), InstanceBatch>.ValueCollection Casters => casters.Values;
@@ -60,6 +61,7 @@ internal sealed class SceneBatches
         blobs.Clear();
         var count = 0;
         var focal = height / 2f / MathF.Tan(Math.Clamp(view.FieldOfView, ViewMath.MinFieldOfView, ViewMath.MaxFieldOfView) * MathF.PI / 360f);
+        var touches = engine.Effects.Touches;
 
         foreach (var renderer in engine.Rendering.Renderers)
         {
@@ -72,13 +74,21 @@ internal sealed class SceneBatches
             var node = renderer.Node;
             var world = node.WorldMatrix;
             var animator = AnimatorOf(renderer.SceneObject);
+            var glow = Vector3.Zero;
             if (animator is not null)
             {
-                world *= PoseOf(animator);
+                // A unit's pose and its touch (a pop, a flash) are worked out once for all its parts.
+                (var pose, glow) = PoseOf(animator, touches);
+                world *= pose;
                 if (renderer.CastShadows)
                 {
                     blobs.Add(animator, renderer.Mesh, node);
                 }
+            }
+            else if (touches.Count > 0 && touches.TryFind(node, out var touch))
+            {
+                world = touch.Moves ? world * touch.Adjust : world;
+                glow = GlowOf(touch);
             }
 
             if (!IsFinite(world))
@@ -100,11 +110,11 @@ internal sealed class SceneBatches
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
                 if (material.Transparent || material.Color.A < 0.999f)
                 {
-                    transparent.Add(distance, mesh, material, transform);
+                    transparent.Add(distance, mesh, material, transform, glow);
                     continue;
                 }
 
-                Add(batches, (mesh.Id, material, mirrored), mesh, material, mirrored, transform);
+                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow);
             }
 
             // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
@@ -121,7 +131,7 @@ internal sealed class SceneBatches
             // An empty scene still stands on something: a lit lawn under the grid.
             var ground = meshes.Get(PrimitiveMesh.Plane).OneSlot[0].Mesh;
             var transform = ViewMath.ForRaylib(Matrix4x4.CreateScale(120f, 1f, 120f) * Matrix4x4.CreateTranslation(0, -0.01f, 0));
-            Add(batches, (ground.Id, Grass, false), ground, Grass, false, transform);
+            Add(batches, (ground.Id, Grass, false, Vector3.Zero), ground, Grass, false, transform);
         }
 
         return count;
@@ -155,12 +165,12 @@ internal sealed class SceneBatches
     private static bool IsFinite(Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
 
-    private static void Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform)
+    private static void Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform, Vector3 glow = default)
         where TKey : notnull
     {
         if (!into.TryGetValue(key, out var batch))
         {
-            batch = new InstanceBatch(mesh, material, mirrored);
+            batch = new InstanceBatch(mesh, material, mirrored, glow);
             into[key] = batch;
         }
 
@@ -180,14 +190,18 @@ internal sealed class SceneBatches
         return null;
     }
 
-    /// <summary>The unit's pose moved into world space: inverse of its world matrix, the pose, its world matrix.</summary>
-    private Matrix4x4 PoseOf(VertexAnimator animator)
+    /// <summary>
+    /// The unit's pose moved into world space (inverse of its world matrix, the pose, its world matrix),
+    /// then the touch on it, and the flash it is lit with.
+    /// </summary>
+    private (Matrix4x4 Pose, Vector3 Glow) PoseOf(VertexAnimator animator, NodeTouches touches)
     {
-        if (poses.TryGetValue(animator, out var m))
+        if (poses.TryGetValue(animator, out var known))
         {
-            return m;
+            return known;
         }
 
+        Matrix4x4 m;
         var world = animator.Node.WorldMatrix;
         if (!Matrix4x4.Invert(world, out var inverse))
         {
@@ -199,7 +213,26 @@ internal sealed class SceneBatches
             m = inverse * UnitPoser.Pose(clip, animator.Time, UnitPoser.PhaseOf(animator.SceneObject.Sequence)) * world;
         }
 
-        poses[animator] = m;
-        return m;
+        var glow = Vector3.Zero;
+        if (touches.Count > 0 && touches.TryFind(animator.Node, out var touch))
+        {
+            m = touch.Moves ? m * touch.Adjust : m;
+            glow = GlowOf(touch);
+        }
+
+        poses[animator] = (m, glow);
+        return (m, glow);
+    }
+
+    // Flashes come in four strengths, so flashing pieces still share a few instanced groups.
+    private static Vector3 GlowOf(in TouchPose touch)
+    {
+        if (touch.Flash <= 0f)
+        {
+            return Vector3.Zero;
+        }
+
+        var level = MathF.Ceiling(touch.Flash * 4f) / 4f;
+        return touch.FlashColor.Rgb() * (0.8f * level);
     }
 }

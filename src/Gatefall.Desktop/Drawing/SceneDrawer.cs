@@ -21,6 +21,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly TransparentPass transparent = new();
     private readonly BlobShadows blobs;
     private readonly ShadowMapPass shadowMap;
+    private readonly ParticlePass particles;
 
     public SceneDrawer(EngineLog log)
     {
@@ -30,6 +31,7 @@ internal sealed class SceneDrawer : IDisposable
         shaders = new SceneShaders(log);
         blobs = new BlobShadows(blobQuad, shaders.Lit);
         shadowMap = new ShadowMapPass();
+        particles = new ParticlePass(meshes);
         if (shadowMap.Ready)
         {
             shaders.UseShadowMap(shadowMap.Depth);
@@ -51,7 +53,7 @@ internal sealed class SceneDrawer : IDisposable
         var view = CameraView.For(engine, width, height);
         var rendererCount = batches.Collect(engine, view, height, transparent, blobs);
         var shadows = ShadowsEnabled && shadowMap.Ready;
-        var light = LightOf(engine);
+        var light = Dimmed(LightOf(engine), engine.Effects.WorldDim);
 
         Matrix4x4 lightViewProj = Matrix4x4.Identity;
         if (shadows)
@@ -59,7 +61,7 @@ internal sealed class SceneDrawer : IDisposable
             lightViewProj = shadowMap.Draw(view, light.Direction, batches.Casters, shaders.DepthMaterial);
         }
 
-        Backdrop.DrawSky(width, height, view.Background.ToRaylib());
+        Backdrop.DrawSky(width, height, view.Background.ToRaylib().Darker(0.6f * engine.Effects.WorldDim));
 
         Begin3D(view.View, view.Projection);
         shaders.SetFrame(light.Direction, light.Color, light.Ambient, view, shadows, lightViewProj);
@@ -95,6 +97,9 @@ internal sealed class SceneDrawer : IDisposable
             drawCalls += transparent.Count;
         }
 
+        particles.Collect(engine.Effects.Particles.Live);
+        drawCalls += particles.Draw(light.Direction, light.Color, light.Ambient);
+
         Raylib.EndMode3D();
         LastStats = new DrawStats(rendererCount, drawCalls, instances, transparent.Count, shadows);
     }
@@ -102,6 +107,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Dispose()
     {
         shaders.Dispose();
+        particles.Dispose();
         blobs.Dispose();
         shadowMap.Dispose();
         meshes.Dispose();
@@ -138,9 +144,13 @@ internal sealed class SceneDrawer : IDisposable
         return (Vector3.Normalize(ViewMath.ToRender(new Vector3(0.35f, -1f, 0.55f))), new Vector3(1f, 0.97f, 0.9f), new Vector3(0.45f, 0.47f, 0.55f));
     }
 
+    /// <summary>The light turned down as the world dims (a lost battle), the ambient less than the sun.</summary>
+    private static (Vector3 Direction, Vector3 Color, Vector3 Ambient) Dimmed((Vector3 Direction, Vector3 Color, Vector3 Ambient) light, float dim) =>
+        dim <= 0f ? light : (light.Direction, light.Color * (1f - (0.6f * dim)), light.Ambient * (1f - (0.45f * dim)));
+
     private void DrawOpaque(InstanceBatch batch)
     {
-        shaders.UseSurface(batch.Material!);
+        shaders.UseSurface(batch.Material!, batch.Glow);
         if (batch.Mirrored)
         {
             Rlgl.SetCullFace(0);

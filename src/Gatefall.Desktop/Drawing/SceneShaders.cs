@@ -88,11 +88,11 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.SetShaderValueMatrix(Lit, locLightViewProj, ViewMath.ForRaylib(lightViewProj));
     }
 
-    /// <summary>Colour and glow of the pieces drawn next with <see cref="LitMaterial"/>.</summary>
-    public void UseSurface(EMaterial material)
+    /// <summary>Colour and glow of the pieces drawn next with <see cref="LitMaterial"/>, with a flash's light added.</summary>
+    public void UseSurface(EMaterial material, Vector3 flash = default)
     {
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = material.Color.ToRaylib();
-        Raylib.SetShaderValue(Lit, locEmission, material.Emission.Rgb(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Lit, locEmission, material.Emission.Rgb() + flash, ShaderUniformDataType.Vec3);
     }
 
     /// <summary>Drawn as painted, without light or shadow (the blobs under units).</summary>

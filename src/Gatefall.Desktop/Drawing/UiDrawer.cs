@@ -42,13 +42,14 @@ internal sealed class UiDrawer
             }
 
             var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+            var grow = Bumped(engine, element, ref r);
             switch (element)
             {
                 case Panel p:
                     DrawPanel(p, r, scale);
                     break;
                 case Label l:
-                    DrawLabel(l, r, ui.ScaledFontSize(l.FontSize), scale);
+                    DrawLabel(l, r, ui.ScaledFontSize(l.FontSize) * grow, scale);
                     break;
                 case Slider s:
                     DrawSlider(s, r, ui.GetFillRect(s), scale);
@@ -74,6 +75,19 @@ internal sealed class UiDrawer
 
             Drawn++;
         }
+    }
+
+    /// <summary>A control bumped by the effects (a coin landing on the purse) swells about its bumped panel's middle.</summary>
+    private static float Bumped(EngineContext engine, UiElement element, ref Rectangle r)
+    {
+        if (!engine.Effects.Flights.TryGetBump(element, out var bumped, out var grow) || engine.Ui.GetScreenRect(bumped) is not { } about)
+        {
+            return 1f;
+        }
+
+        var c = about.Center;
+        r = new Rectangle(c.X + ((r.X - c.X) * grow), c.Y + ((r.Y - c.Y) * grow), r.Width * grow, r.Height * grow);
+        return grow;
     }
 
     private static bool IsUsable(UiRect r) =>

@@ -116,6 +116,7 @@ internal sealed class DesktopHost
             using var fonts = FontBook.Load(engine.Log);
             using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
             var ui = new UiDrawer(fonts);
+            var effects = new EffectOverlay(fonts);
             var overlay = new DebugOverlay(fonts) { Visible = settings.Debug };
             var badge = replay is null ? null : new ReplayBadge(fonts);
             var bench = settings.BenchUnits > 0 ? new BenchMeter(settings.BenchUnits) : null;
@@ -166,7 +167,9 @@ internal sealed class DesktopHost
                 if (width > 0 && height > 0)
                 {
                     scene.Draw(engine, width, height);
+                    effects.DrawWords(engine, width, height);
                     ui.Draw(engine);
+                    effects.DrawFlights(engine);
                     overlay.Draw(engine, scene.LastStats, ui.Drawn, engine.Ui.Scale, width, height);
                     if (replay is not null)
                     {
