@@ -60,7 +60,7 @@ public sealed class BattleFeelTests
         var frames = host.Run(60 * 60 * 2, e =>
         {
             Look(e, seen);
-            return (string?)GameSummary.Collect(e)["outcome"] != "none" && seen.AfterOutcome++ > 90;
+            return GameSummary.Collect(e).Outcome != "none" && seen.AfterOutcome++ > 90;
         });
         return (frames, GameSummary.ToJson(engine), seen);
     }
