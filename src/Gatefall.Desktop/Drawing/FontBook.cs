@@ -5,29 +5,13 @@ using Raylib_cs;
 namespace Gatefall.Desktop.Drawing;
 
 /// <summary>
-/// The one font the window draws with, chosen once when it opens: a bold system TrueType font loaded
-/// large and scaled down smoothly, or the window library's own font when none is found.
+/// The one font the window draws with, chosen once when it opens: a bold system TrueType font
+/// (<see cref="FontFinder"/>) loaded large and scaled down smoothly, or the window library's own
+/// pixel font when none is found or it does not load.
 /// </summary>
 internal sealed class FontBook : IDisposable
 {
     private const int LoadSize = 96;
-
-    private static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation2/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/liberation-sans/LiberationSans-Bold.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/noto/NotoSans-Bold.ttf",
-        "/usr/share/fonts/google-noto/NotoSans-Bold.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
-        "/Library/Fonts/Arial Bold.ttf",
-        @"C:\Windows\Fonts\segoeuib.ttf",
-        @"C:\Windows\Fonts\arialbd.ttf",
-    ];
 
     private readonly bool owned;
 
@@ -46,17 +30,11 @@ internal sealed class FontBook : IDisposable
 
     public bool IsTrueType { get; }
 
-    /// <summary>The first candidate that exists, or null for the built-in font.</summary>
-    public static string? FindTrueType(Func<string, bool>? exists = null)
-    {
-        exists ??= File.Exists;
-        return Candidates.FirstOrDefault(exists);
-    }
+    public static FontBook Load(EngineLog log) => Load(log, FontSearch.ThisMachine());
 
-    public static FontBook Load(EngineLog log)
+    public static FontBook Load(EngineLog log, FontSearch search)
     {
-        var path = FindTrueType();
-        if (path is not null)
+        if (FontFinder.Find(search) is var (path, how))
         {
             var codepoints = Codepoints();
             var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
@@ -66,7 +44,7 @@ internal sealed class FontBook : IDisposable
                 Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
                 font.Texture = texture;
-                log.Info($"Text font: {path}");
+                log.Info($"Text font: {path} (found by {how})");
                 return new FontBook(font, path, true);
             }
 
@@ -74,7 +52,7 @@ internal sealed class FontBook : IDisposable
         }
         else
         {
-            log.Info("Text font: no TrueType font found in the usual places; using the built-in font.");
+            log.Info("Text font: no bold sans-serif font found (fontconfig, font folders); using the built-in pixel font.");
         }
 
         return new FontBook(Raylib.GetFontDefault(), "built-in", false);
