@@ -138,6 +138,16 @@ public sealed partial class EngineContext
     /// <summary>What the host's Escape (or any other "back" gesture) does in this scene, when the game says.</summary>
     public Action? WayBack { get; set; }
 
+    /// <summary>
+    /// While true, frames only load scenes, take UI input, finish destructions and mix audio: no
+    /// script updates, routines, animation, tweens, navigation or physics, and game time stands
+    /// still (delta time 0). The game sets it (a pause screen) and clears it.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>What the host's pause (the window losing focus) does in this scene, when the game says.</summary>
+    public Action? HostPause { get; set; }
+
     /// <summary>Told around each step of every frame; null (the default) costs nothing.</summary>
     public IStepObserver<FrameStep>? FrameObserver { get; set; }
 
@@ -165,13 +175,18 @@ public sealed partial class EngineContext
 
     private void RunFrame(float deltaTime, PointerSample pointer)
     {
-        Time.DeltaTime = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
+        Time.DeltaTime = Paused ? 0f : Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
         Time.Time += Time.DeltaTime;
         Time.FrameCount++;
         Pointer.Sample(pointer);
         var watch = FrameObserver;
         foreach (var (step, guarded, run) in frameSteps)
         {
+            if (Paused && !RunsWhilePaused(step))
+            {
+                continue;
+            }
+
             if (watch is null)
             {
                 Run(step, guarded, run);
@@ -191,6 +206,9 @@ public sealed partial class EngineContext
 
         Keyboard.Clear();
     }
+
+    private static bool RunsWhilePaused(FrameStep step) =>
+        step is FrameStep.SceneLoad or FrameStep.Ui or FrameStep.Destructions or FrameStep.Audio;
 
     /// <summary>Clones a template (or a live object) at a world position and rotation, optionally under a parent.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Node? parent = null)

@@ -403,6 +403,21 @@ internal sealed class UiDrawer
             case IconShape.Triangle:
                 Triangle(P(0, -r), P(r * 0.866f, r * 0.5f), P(-r * 0.866f, r * 0.5f), color);
                 break;
+            case IconShape.Pause:
+                {
+                    var w = (radius * 0.2f) + grow;
+                    var h = (radius * 0.7f) + grow;
+                    foreach (var x in new[] { -radius * 0.34f, radius * 0.34f })
+                    {
+                        Quad(P(x - w, -h), P(x + w, -h), P(x + w, h), P(x - w, h), color);
+                    }
+
+                    break;
+                }
+
+            case IconShape.Hand:
+                DrawHand(P, radius, grow, color);
+                break;
             case IconShape.Star:
                 {
                     var inner = r * 0.45f;
@@ -423,6 +438,32 @@ internal sealed class UiDrawer
         }
 
         _ = scale;
+    }
+
+    /// <summary>
+    /// A pointing hand in the icon's box: the index finger up to the top middle, three fingers curled
+    /// beside it, the thumb across the palm and a cuff at the wrist; all rounded, so the rim drawn
+    /// with <paramref name="grow"/> outlines the whole hand.
+    /// </summary>
+    private static void DrawHand(Func<float, float, Vector2> p, float r, float grow, RColor color)
+    {
+        void Bar(float x0, float y0, float x1, float y1, float width)
+        {
+            var w = (width * r) + (2 * grow);
+            var a = p(x0 * r, y0 * r);
+            var b = p(x1 * r, y1 * r);
+            Raylib.DrawLineEx(a, b, w, color);
+            Raylib.DrawCircleV(a, w / 2, color);
+            Raylib.DrawCircleV(b, w / 2, color);
+        }
+
+        Bar(-0.12f, -0.84f, -0.12f, 0.1f, 0.32f); // index finger, its tip just inside the top
+        Bar(0.2f, -0.12f, 0.2f, 0.2f, 0.3f);
+        Bar(0.46f, -0.04f, 0.46f, 0.26f, 0.28f);
+        Bar(0.68f, 0.06f, 0.68f, 0.32f, 0.24f);
+        Bar(-0.1f, 0.3f, 0.56f, 0.3f, 0.62f); // palm
+        Bar(-0.46f, 0.02f, -0.18f, 0.4f, 0.26f); // thumb
+        Bar(0.0f, 0.74f, 0.44f, 0.74f, 0.3f); // cuff
     }
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor color)

@@ -59,6 +59,12 @@ public enum IconShape
     Check,
     Triangle,
     Star,
+
+    /// <summary>A pointing hand, the fingertip at the top middle at rotation 0.</summary>
+    Hand,
+
+    /// <summary>Two upright bars.</summary>
+    Pause,
 }
 
 /// <summary>

@@ -24,6 +24,9 @@ public static class PrefKeys
     /// <summary>State of the menu's easy-mode toggle.</summary>
     public const string EasyMode = "EasyMode";
 
+    /// <summary>1 once the player has placed a first gate: the first-battle guide no longer shows. Older saves lack it (0).</summary>
+    public const string FirstGatePlaced = "FirstGatePlaced";
+
     /// <summary>The sound switch (1 on; missing means on). Set it through <see cref="AudioService.SoundOn"/>.</summary>
     public const string SoundOn = AudioService.SoundKey;
 

@@ -90,6 +90,7 @@ public static class BattleScene
 
         var units = b.Create("Units");
         var screens = BattleScreens.Build(b, p, driver);
+        BattleScreens.Guide(b);
         ResultCoins.AddTo(screens.Win, screens.Lose, p.Gold.Color);
 
         var singletons = b.Create("Battle");

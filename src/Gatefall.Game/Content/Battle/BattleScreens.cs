@@ -3,6 +3,7 @@ using Gatefall.Engine;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Battle.Gates;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -55,6 +56,20 @@ internal static class BattleScreens
         var win = Card(b, "Win Screen", "VICTORY", " COMPLETE!", "CONTINUE", Color.FromHex(0x3D8BFF), Color.FromHex(0x2361C9), driver, levelText, won: true);
         var lose = Card(b, "Lose Screen", "DEFEAT", " FAILED", "TRY AGAIN", Color.FromHex(0xE8383D), Color.FromHex(0xA81E27), driver, levelText, won: false);
         return new Screens(game, win, lose, levelText, moneyText);
+    }
+
+    /// <summary>The first-battle hand, over the battle and under the cards.</summary>
+    public static FirstGateGuide Guide(SceneBuilder b)
+    {
+        var guide = b.Create("First Gate Guide").AddComponent<FirstGateGuide>();
+        var hand = guide.SceneObject.AddChild("Hand").AddComponent<Icon>();
+        hand.Shape = IconShape.Hand;
+        hand.Size = new Vector2(110, 110);
+        hand.Color = Color.White;
+        hand.Order = 5;
+        hand.SceneObject.SetActive(false);
+        guide.hand = hand;
+        return guide;
     }
 
     /// <summary>Height of a result card; its coin line sits at <see cref="CoinsTop"/> from the card's top.</summary>
