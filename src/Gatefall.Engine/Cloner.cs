@@ -210,7 +210,6 @@ internal static class Cloner
 
     private static object CopyPlainList<T>(object list, Dictionary<object, object> map)
     {
-        _ = map;
         var source = (List<T>)list;
         var copy = new List<T>(source.Count);
         copy.AddRange(source);

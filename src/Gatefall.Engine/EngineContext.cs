@@ -33,7 +33,7 @@ public sealed record EngineOptions
 /// the simulation services. Scripts reach it through their scene object, systems through their world.
 /// Two games can run side by side in one process.
 /// </summary>
-public sealed partial class EngineContext
+public sealed class EngineContext
 {
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly (FrameStep Step, bool Guarded, Action Run)[] frameSteps;
@@ -57,7 +57,7 @@ public sealed partial class EngineContext
         Animation = new AnimationSystem(this);
         Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);
-        Rendering = new RenderRegistry(this);
+        Rendering = new RenderRegistry();
         Ui = new UiSystem(this);
         Conversion = new ConversionRegistry();
         Audio = new AudioService(Prefs, Log, Time, Options.Seed);
@@ -156,7 +156,7 @@ public sealed partial class EngineContext
     public int ScriptCount => Lifecycle.ScriptCount;
 
     /// <summary>
-    /// Runs one frame in the fixed order: time, pointer, scene change, start, update, routines,
+    /// Runs one frame in the fixed order: time, pointer, scene change, start, UI input, update, routines,
     /// animation, tweens, navigation, physics, late update, destructions, sound, effects. Every preference
     /// the frame changed is then saved in one write.
     /// </summary>
@@ -249,7 +249,7 @@ public sealed partial class EngineContext
     /// <summary>Asks for the object and its children to be destroyed at the end of this frame.</summary>
     public void Destroy(SceneObject obj)
     {
-        if (obj.IsDestroyed || obj.IsDestroyPending || obj.Engine != this)
+        if (!obj.Exists || obj.IsDestroyPending || obj.Engine != this)
         {
             return;
         }
@@ -264,7 +264,7 @@ public sealed partial class EngineContext
     {
         foreach (var s in Lifecycle.Scripts)
         {
-            if (s is T t && s.SceneObject is not null && !s.SceneObject.IsDestroyed
+            if (s is T t && s.SceneObject is not null && s.SceneObject.Exists
                 && (includeInactive || s.SceneObject.ActiveInHierarchy))
             {
                 yield return t;
@@ -282,7 +282,7 @@ public sealed partial class EngineContext
         {
             foreach (var root in scene.Roots)
             {
-                if (!root.IsDestroyed)
+                if (root.Exists)
                 {
                     yield return root;
                 }
@@ -332,7 +332,8 @@ public sealed partial class EngineContext
 
     internal void FinishDestructions()
     {
-        // Destroy callbacks may ask for more destructions; those go in the same frame.
+        // Destroy callbacks may ask for more destructions: up to 64 rounds of them go in this
+        // frame, anything asked for after that waits for the next one.
         var guard = 0;
         while (pendingDestroy.Count > 0 && guard++ < 64)
         {
@@ -349,7 +350,7 @@ public sealed partial class EngineContext
 
     internal void DestroyNow(SceneObject obj)
     {
-        if (obj.IsDestroyed)
+        if (!obj.Exists)
         {
             return;
         }
@@ -372,7 +373,7 @@ public sealed partial class EngineContext
             }
         }
 
-        obj.IsDestroyed = true;
+        obj.MarkDestroyed();
         obj.IsDestroyPending = false;
         obj.Scene?.Roots.Remove(obj);
         obj.Node.DetachFromParentSilently();

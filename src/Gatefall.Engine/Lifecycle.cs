@@ -112,7 +112,7 @@ internal sealed class Lifecycle
         toStart.Clear();
         foreach (var s in scripts)
         {
-            if (!s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            if (!s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
                 toStart.Add(s);
             }
@@ -120,7 +120,7 @@ internal sealed class Lifecycle
 
         foreach (var s in toStart)
         {
-            if (s.started || !s.enabledCalled || s.SceneObject is null || s.SceneObject.IsDestroyed)
+            if (s.started || !s.enabledCalled || s.SceneObject is null || !s.SceneObject.Exists)
             {
                 continue;
             }
@@ -137,7 +137,7 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var s = scripts[i];
-            if (s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            if (s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
                 Call(s, static x => x.Update(), nameof(SceneScript.Update));
             }
@@ -150,7 +150,7 @@ internal sealed class Lifecycle
         for (var i = 0; i < count; i++)
         {
             var s = scripts[i];
-            if (s.started && s.enabledCalled && s.SceneObject is not null && !s.SceneObject.IsDestroyed)
+            if (s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
                 Call(s, static x => x.LateUpdate(), nameof(SceneScript.LateUpdate));
             }
@@ -188,7 +188,7 @@ internal sealed class Lifecycle
             return;
         }
 
-        scripts.RemoveAll(static s => s.SceneObject is null || s.SceneObject.IsDestroyed);
+        scripts.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
         hasRemovals = false;
     }
 
@@ -220,7 +220,7 @@ internal sealed class Lifecycle
 
     private void WakeActive(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (!obj.ActiveSelf || !obj.Exists)
         {
             return;
         }

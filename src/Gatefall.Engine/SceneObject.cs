@@ -40,12 +40,12 @@ public sealed class SceneObject
 
     public Scene? Scene { get; internal set; }
 
-    public bool IsLive => Engine is not null && !IsDestroyed;
+    public bool IsLive => Engine is not null && Exists;
 
     /// <summary>False once destroyed; destroyed objects are never null, ask this instead.</summary>
-    public bool Exists => !IsDestroyed;
+    public bool Exists { get; private set; } = true;
 
-    public bool IsDestroyed { get; internal set; }
+    internal void MarkDestroyed() => Exists = false;
 
     /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -70,7 +70,7 @@ public sealed class SceneObject
                 }
             }
 
-            return !IsDestroyed;
+            return Exists;
         }
     }
 
@@ -230,7 +230,7 @@ public sealed class SceneObject
         }
         else
         {
-            IsDestroyed = true;
+            Exists = false;
         }
     }
 
@@ -272,8 +272,6 @@ public sealed class SceneObject
     }
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
-
-    internal void ComponentsRemoveAllSilently() => components.Clear();
 
     private void CollectInChildren<T>(List<T> result, bool includeInactive)
         where T : class

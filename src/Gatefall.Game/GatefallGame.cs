@@ -48,7 +48,7 @@ public static class GatefallGame
     /// autoplayer of the active scene (<see cref="Autoplayers"/>), made afresh on every scene load.
     /// </summary>
     public static IPointerScript? CreatePointerScript(EngineContext engine) =>
-        Launch(engine).Autoplay ? new SceneAutoplay(Autoplayers, AutoplayFactory) : null;
+        Launch(engine).Autoplay ? new SceneAutoplay(Autoplayers) : null;
 
     /// <summary>
     /// One autoplayer per kind of scene, the first whose predicate accepts the active scene's name
@@ -60,9 +60,6 @@ public static class GatefallGame
         new(MenuAutoplay.IsMenuScene, _ => new MenuAutoplay()),
         new(BattleAutoplay.IsBattleScene, _ => new BattleAutoplay { Screens = { new ResultScreenAutoplay() } }),
     ];
-
-    /// <summary>The autoplayer for scenes no entry of <see cref="Autoplayers"/> claims; null leaves them idle.</summary>
-    public static Func<EngineContext, IPointerScript>? AutoplayFactory { get; set; }
 
     public static GameLaunchOptions Launch(EngineContext engine) =>
         engine.Shared.Find<GameLaunchOptions>() ?? new GameLaunchOptions();

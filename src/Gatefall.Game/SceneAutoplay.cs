@@ -9,12 +9,11 @@ public sealed record AutoplayEntry(Func<string, bool> Scene, Func<EngineContext,
 
 /// <summary>
 /// Drives the pointer with the autoplayer of whichever scene is active, made afresh on every scene
-/// load; scenes no entry claims fall back to the general factory, or leave the pointer idle.
+/// load; scenes no entry claims leave the pointer idle.
 /// </summary>
-internal sealed class SceneAutoplay(IReadOnlyList<AutoplayEntry> entries, Func<EngineContext, IPointerScript>? fallback) : IPointerScript
+internal sealed class SceneAutoplay(IReadOnlyList<AutoplayEntry> entries) : IPointerScript
 {
     private IPointerScript? current;
-    private IPointerScript? general;
     private int seenLoads = -1;
 
     public PointerSample Next(EngineContext engine, long frame)
@@ -43,6 +42,6 @@ internal sealed class SceneAutoplay(IReadOnlyList<AutoplayEntry> entries, Func<E
             }
         }
 
-        return general ??= fallback?.Invoke(engine);
+        return null;
     }
 }

@@ -130,11 +130,11 @@ internal sealed class UiDrawer
         }
 
         var outline = l.Outline ? l.OutlineColor.ToRaylib() : (RColor?)null;
-        DrawText(l.Text, r, size, l.Color.ToRaylib(), outline, l.Alignment, scale);
+        DrawText(l.Text, r, size, l.Color.ToRaylib(), outline, l.Alignment);
     }
 
     /// <summary>Text placed in a rectangle, shrunk to fit its width when it would overflow.</summary>
-    private void DrawText(string text, Rectangle r, float size, RColor fill, RColor? outline, TextAlignment alignment, float scale)
+    private void DrawText(string text, Rectangle r, float size, RColor fill, RColor? outline, TextAlignment alignment)
     {
         if (size <= 0.5f || !float.IsFinite(size))
         {
@@ -163,8 +163,6 @@ internal sealed class UiDrawer
         {
             fonts.Draw(text, position, size, fill);
         }
-
-        _ = scale;
     }
 
     private static void DrawSlider(Slider s, Rectangle r, UiRect? fill, float scale)
@@ -261,11 +259,11 @@ internal sealed class UiDrawer
             var left = top.X + ((top.Width - total) / 2);
             DrawIcon(icon, new Vector2(left + iconSize, top.Y + (top.Height / 2)), iconSize, 0f, textColor, scale, rim);
             var textRect = new Rectangle(left + (iconSize * 2) + (8 * scale), top.Y, textWidth, top.Height);
-            DrawText(text, textRect, size, textColor, rim, TextAlignment.Left, scale);
+            DrawText(text, textRect, size, textColor, rim, TextAlignment.Left);
             return;
         }
 
-        DrawText(text, Inset(top, 6 * scale), size, textColor, rim, TextAlignment.Center, scale);
+        DrawText(text, Inset(top, 6 * scale), size, textColor, rim, TextAlignment.Center);
     }
 
     private void DrawToggle(Toggle t, Rectangle r, float size, float scale)
@@ -292,7 +290,7 @@ internal sealed class UiDrawer
         {
             var gap = 12 * scale;
             var textRect = new Rectangle(box.X + side + gap, r.Y, MathF.Max(0, r.Width - side - gap), r.Height);
-            DrawText(t.Text, textRect, size, t.TextColor.ToRaylib(), RimFor(t.TextColor.ToRaylib()), TextAlignment.Left, scale);
+            DrawText(t.Text, textRect, size, t.TextColor.ToRaylib(), RimFor(t.TextColor.ToRaylib()), TextAlignment.Left);
         }
     }
 
@@ -348,12 +346,12 @@ internal sealed class UiDrawer
         var dark = rim ?? color.Darker(0.55f);
         var drop = new Vector2(0, MathF.Max(1f, 2.5f * scale));
         var shadow = dark.WithAlpha(0.6f);
-        DrawShape(shape, center + drop, radius, rotation, shadow, scale, grow: 0f);
-        DrawShape(shape, center, radius, rotation, dark, scale, grow: MathF.Max(1.5f, radius * 0.12f));
-        DrawShape(shape, center, radius, rotation, color, scale, grow: 0f);
+        DrawShape(shape, center + drop, radius, rotation, shadow, grow: 0f);
+        DrawShape(shape, center, radius, rotation, dark, grow: MathF.Max(1.5f, radius * 0.12f));
+        DrawShape(shape, center, radius, rotation, color, grow: 0f);
     }
 
-    private static void DrawShape(IconShape shape, Vector2 c, float radius, float rotation, RColor color, float scale, float grow)
+    private static void DrawShape(IconShape shape, Vector2 c, float radius, float rotation, RColor color, float grow)
     {
         var (sin, cos) = MathF.SinCos(rotation * MathF.PI / 180f);
         Vector2 P(float x, float y) => c + new Vector2((x * cos) - (y * sin), (x * sin) + (y * cos));
@@ -436,8 +434,6 @@ internal sealed class UiDrawer
                     break;
                 }
         }
-
-        _ = scale;
     }
 
     /// <summary>

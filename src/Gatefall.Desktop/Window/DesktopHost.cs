@@ -184,7 +184,7 @@ internal sealed class DesktopHost
 
                 Raylib.EndDrawing();
                 overlay.Record(Raylib.GetFrameTime());
-                bench?.Frame(engine, scene.LastStats);
+                bench?.Frame(scene.LastStats);
                 if (done)
                 {
                     break;
@@ -342,9 +342,8 @@ internal sealed class DesktopHost
             this.units = units;
         }
 
-        public void Frame(EngineContext engine, DrawStats stats)
+        public void Frame(DrawStats stats)
         {
-            _ = engine;
             var ms = watch.Elapsed.TotalMilliseconds;
             watch.Restart();
             if (++frames > WarmUp)

@@ -154,10 +154,6 @@ public sealed partial class NavSurface
         return new Vector3(closest.X, HeightIn(polygon, closest), closest.Y);
     }
 
-    internal int VertexStart(int polygon) => polygonStart[polygon];
-
-    internal int VertexEnd(int polygon) => polygonStart[polygon + 1];
-
     internal Vector2 Vertex(int index) => vertices[index];
 
     internal int FirstLink(int polygon) => linkStart[polygon];

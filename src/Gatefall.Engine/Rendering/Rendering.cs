@@ -141,9 +141,8 @@ public sealed class RenderRegistry
     private readonly List<Camera> cameras = [];
     private readonly List<DirectionalLight> lights = [];
 
-    internal RenderRegistry(EngineContext engine)
+    internal RenderRegistry()
     {
-        _ = engine;
         view = new RendererView(this);
     }
 

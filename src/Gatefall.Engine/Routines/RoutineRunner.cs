@@ -137,7 +137,7 @@ public sealed class RoutineRunner
     }
 
     private static bool OwnerAlive(Component owner) =>
-        owner.SceneObject is { IsDestroyed: false } obj && obj.ActiveInHierarchy;
+        owner.SceneObject is { Exists: true } obj && obj.ActiveInHierarchy;
 
     private bool Holds(RoutineHandle r)
     {

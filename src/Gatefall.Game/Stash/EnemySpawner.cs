@@ -26,7 +26,6 @@ public sealed class EnemySpawner : SceneScript
 
     public void StopSpawning(bool status)
     {
-        _ = status;
         Engine.Routines.Stop(routine);
         routine = null;
     }

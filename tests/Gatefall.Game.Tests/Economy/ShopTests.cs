@@ -17,13 +17,36 @@ public sealed class ShopTests
 
     private readonly EngineContext engine = new();
 
-    public static TheoryData<string, string, int, int, int> Purchases() => new()
+    // operation, key, level before, coins before, price at that level
+    private static readonly (string Operation, string Key, int Level, int Coins, int Price)[] Rows =
+    [
+        (nameof(ShopController.BuySpawnRate), PrefKeys.SpawnBoost, 0, 10, 10),
+        (nameof(ShopController.BuySpeed), PrefKeys.SpeedBoost, 3, 100, 45),
+        (nameof(ShopController.BuyHealth), PrefKeys.HealthBoost, 7, 82, 82),
+    ];
+
+    public static TheoryData<string, string, int, int, int> Purchases()
     {
-        // operation, key, level before, coins before, price at that level
-        { nameof(ShopController.BuySpawnRate), PrefKeys.SpawnBoost, 0, 10, 10 },
-        { nameof(ShopController.BuySpeed), PrefKeys.SpeedBoost, 3, 100, 45 },
-        { nameof(ShopController.BuyHealth), PrefKeys.HealthBoost, 7, 82, 82 },
-    };
+        var data = new TheoryData<string, string, int, int, int>();
+        foreach (var r in Rows)
+        {
+            data.Add(r.Operation, r.Key, r.Level, r.Coins, r.Price);
+        }
+
+        return data;
+    }
+
+    /// <summary>The same purchases with one coin too few, so the coins before do not matter.</summary>
+    public static TheoryData<string, string, int, int> ShortPurchases()
+    {
+        var data = new TheoryData<string, string, int, int>();
+        foreach (var r in Rows)
+        {
+            data.Add(r.Operation, r.Key, r.Level, r.Price);
+        }
+
+        return data;
+    }
 
     [Fact]
     public void A_fresh_install_shows_level_zero_the_first_prices_and_no_coins()
@@ -53,10 +76,9 @@ public sealed class ShopTests
     }
 
     [Theory]
-    [MemberData(nameof(Purchases))]
-    public void One_coin_short_is_refused_with_a_shake_and_nothing_stored(string operation, string key, int level, int coins, int price)
+    [MemberData(nameof(ShortPurchases))]
+    public void One_coin_short_is_refused_with_a_shake_and_nothing_stored(string operation, string key, int level, int price)
     {
-        _ = coins;
         engine.Prefs.SetInt(key, level);
         engine.Prefs.SetInt(PrefKeys.Coins, price - 1);
         var shop = StartShop();

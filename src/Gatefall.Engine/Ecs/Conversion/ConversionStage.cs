@@ -71,7 +71,7 @@ public sealed class ConversionStage : IEcsPreInitSystem, IEcsRunSystem, IEcsDest
 
     private void Sweep(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (!obj.ActiveSelf || !obj.Exists)
         {
             return;
         }

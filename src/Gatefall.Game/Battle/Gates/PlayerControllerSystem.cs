@@ -56,9 +56,9 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             return;
         }
 
-        foreach (var i in players)
+        // A player whose input is denied drops out of the filter, and with it this frame's step.
+        foreach (var _ in players)
         {
-            _ = i;
             Step(engine, ref games.Get1(0));
         }
     }

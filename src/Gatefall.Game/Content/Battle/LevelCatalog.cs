@@ -39,8 +39,6 @@ public sealed class LevelCatalog
     /// <exception cref="ContentException">The file is missing, malformed or holds an impossible value.</exception>
     public static LevelCatalog Load(string path) => new(LevelFile.Load(path), path);
 
-    public static LevelCatalog FromSet(LevelSet set, string source) => new(set, source);
-
     /// <summary>The catalog a running game was given at start.</summary>
     public static LevelCatalog Of(EngineContext engine) =>
         engine.Shared.Find<LevelCatalog>()
