@@ -1,4 +1,5 @@
 using Gatefall.Engine.Rendering;
+using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -63,12 +64,6 @@ internal sealed class BattlePalette
         Solid("BrightLane", 0xFFD98A),
         Solid("BrightPodium", 0xFFB070),
     ];
-
-    public static Material Solid(string name, uint rgb) => new(name, Color.FromHex(rgb));
-
-    public static Material Glowing(string name, uint rgb, uint glow) => new(name, Color.FromHex(rgb)) { Emission = Color.FromHex(glow) };
-
-    public static Material Transparent(string name, uint rgb, float alpha) => new(name, Color.FromHex(rgb, alpha)) { Transparent = true };
 
     public Material Team(bool enemy) => enemy ? Red : Blue;
 

@@ -1,5 +1,4 @@
 using Gatefall.Engine;
-using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
 
@@ -9,34 +8,19 @@ namespace Gatefall.Game.Content.Battle;
 /// Dresses a gate in its kind's colour once its kind is known (the gate is cloned first and told
 /// its kind right after, before it starts): frame, pane, label and timer bar.
 /// </summary>
-public sealed class GateLook : SceneScript
+public sealed class GateLook : KindLook
 {
-    /// <summary>Frame material by gate kind 0 plus, 1 arrow, 2 multiply, 3 divide.</summary>
-    public Material[] frame = [];
-
-    /// <summary>Pane material by gate kind.</summary>
-    public Material[] pane = [];
-
-    /// <summary>Label and timer colour by gate kind.</summary>
-    public Color[] ink = [];
-
-    public MeshRenderer[] frameParts = [];
-
-    public MeshRenderer[] paneParts = [];
-
-    public Label? label;
-
     public Slider? slider;
 
     protected override void Start()
     {
         var kind = SceneObject.GetComponent<GateController>()?.EQ ?? -1;
-        if (!KindPaint.Covers(kind, frame, pane, ink))
+        if (!Covers(kind))
         {
             return;
         }
 
-        KindPaint.Paint(kind, frame, pane, frameParts, paneParts);
+        PaintKind(kind);
 
         if (label is not null)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Rendering;
 using Gatefall.Game.Battle.Core;
+using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -197,7 +198,4 @@ internal static class LevelObstacles
         var r = part.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Materials = [material];
-    }
-
-    private static Material Solid(string name, uint rgb) => new(name, Color.FromHex(rgb));
-}
+    }}

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Rendering;
+using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -179,24 +180,21 @@ internal static class LevelScenery
     {
         public static Look For(string kind) => kind switch
         {
-            "forest" => new(M("Fir", 0x2F7A3A), M("FirDark", 0x235E2C), M("Bark", 0x5B3A22), M("Rock", 0x8C8F93), M("RockDark", 0x6A6D72), M("Berry", 0xD94C4C), M("Bloom", 0xF2E14C), M("Moss", 0x3E7F35),
+            "forest" => new(Solid("Fir", 0x2F7A3A), Solid("FirDark", 0x235E2C), Solid("Bark", 0x5B3A22), Solid("Rock", 0x8C8F93), Solid("RockDark", 0x6A6D72), Solid("Berry", 0xD94C4C), Solid("Bloom", 0xF2E14C), Solid("Moss", 0x3E7F35),
                 [Prop.Pine, Prop.Pine, Prop.Tree, Prop.Rock, Prop.Bush, Prop.Mushroom]),
-            "autumn" => new(M("Maple", 0xE07B2A), M("MapleDark", 0xB84E1E), M("Bark", 0x6B4226), M("Rock", 0x9A948A), M("RockDark", 0x746E66), M("Apple", 0xD8342F), M("Leaf", 0xF2C230), M("Straw", 0x9C9A45),
+            "autumn" => new(Solid("Maple", 0xE07B2A), Solid("MapleDark", 0xB84E1E), Solid("Bark", 0x6B4226), Solid("Rock", 0x9A948A), Solid("RockDark", 0x746E66), Solid("Apple", 0xD8342F), Solid("Leaf", 0xF2C230), Solid("Straw", 0x9C9A45),
                 [Prop.Tree, Prop.Tree, Prop.Bush, Prop.Fence, Prop.Rock, Prop.Flowers]),
-            "desert" => new(M("Cactus", 0x5E9E4A), M("Scrub", 0x8E9A52), M("Drywood", 0x9C7A52), M("Sandstone", 0xD8B277), M("SandstoneDark", 0xB68D57), M("Bloom", 0xF25C8A), M("Sun", 0xF2C94C), M("Sand", 0xE3C58E),
+            "desert" => new(Solid("Cactus", 0x5E9E4A), Solid("Scrub", 0x8E9A52), Solid("Drywood", 0x9C7A52), Solid("Sandstone", 0xD8B277), Solid("SandstoneDark", 0xB68D57), Solid("Bloom", 0xF25C8A), Solid("Sun", 0xF2C94C), Solid("Sand", 0xE3C58E),
                 [Prop.Cactus, Prop.Cactus, Prop.Rock, Prop.Rock, Prop.Bush]),
-            "snow" => new(M("SnowFir", 0x3D6E5A), M("Snow", 0xF4F8FC), M("Bark", 0x5B3A22), M("Ice", 0xBFDDF0), M("IceDark", 0x8FB6D0), M("Holly", 0xD23C3C), M("Frost", 0xA8E6FF), M("Drift", 0xE8F0F7),
+            "snow" => new(Solid("SnowFir", 0x3D6E5A), Solid("Snow", 0xF4F8FC), Solid("Bark", 0x5B3A22), Solid("Ice", 0xBFDDF0), Solid("IceDark", 0x8FB6D0), Solid("Holly", 0xD23C3C), Solid("Frost", 0xA8E6FF), Solid("Drift", 0xE8F0F7),
                 [Prop.Pine, Prop.Pine, Prop.Rock, Prop.Crystal, Prop.Fence]),
-            "swamp" => new(M("Reed", 0x5C7A3A), M("Murk", 0x3F5530), M("Root", 0x4A3A2A), M("Mudstone", 0x6E6A5A), M("MudDark", 0x4E4A3E), M("Toadstool", 0xB84FD0), M("Glow", 0xC8F25C), M("Bog", 0x55663A),
+            "swamp" => new(Solid("Reed", 0x5C7A3A), Solid("Murk", 0x3F5530), Solid("Root", 0x4A3A2A), Solid("Mudstone", 0x6E6A5A), Solid("MudDark", 0x4E4A3E), Solid("Toadstool", 0xB84FD0), Solid("Glow", 0xC8F25C), Solid("Bog", 0x55663A),
                 [Prop.Mushroom, Prop.Mushroom, Prop.Tree, Prop.Bush, Prop.Rock]),
-            "canyon" => new(M("Scrub", 0x7E8A40), M("ScrubDark", 0x5E6A30), M("Drywood", 0x7A5A3A), M("Redrock", 0xB8573A), M("RedrockDark", 0x8A3E2A), M("Ember", 0xFF7A2A), M("Ash", 0x5A5050), M("Dust", 0xC9825A),
+            "canyon" => new(Solid("Scrub", 0x7E8A40), Solid("ScrubDark", 0x5E6A30), Solid("Drywood", 0x7A5A3A), Solid("Redrock", 0xB8573A), Solid("RedrockDark", 0x8A3E2A), Solid("Ember", 0xFF7A2A), Solid("Ash", 0x5A5050), Solid("Dust", 0xC9825A),
                 [Prop.Rock, Prop.Rock, Prop.Crystal, Prop.Cactus, Prop.Bush]),
-            "night" => new(M("NightLeaf", 0x2E5E4A), M("NightLeafDark", 0x1F4436), M("Iron", 0x3A3A44), M("Slate", 0x5A6070), M("SlateDark", 0x42485A), BattlePalette.Glowing("Lantern", 0xFFE08A, 0x8A6A1A), BattlePalette.Glowing("Wisp", 0x9AD8FF, 0x2A5A8A), M("Dusk", 0x35553F),
+            "night" => new(Solid("NightLeaf", 0x2E5E4A), Solid("NightLeafDark", 0x1F4436), Solid("Iron", 0x3A3A44), Solid("Slate", 0x5A6070), Solid("SlateDark", 0x42485A), Glowing("Lantern", 0xFFE08A, 0x8A6A1A), Glowing("Wisp", 0x9AD8FF, 0x2A5A8A), Solid("Dusk", 0x35553F),
                 [Prop.Lamp, Prop.Tree, Prop.Pine, Prop.Crystal, Prop.Rock]),
-            _ => new(M("Leaf", 0x4FA83F), M("LeafDark", 0x3C8A32), M("Bark", 0x7A4E2A), M("Rock", 0x9AA0A6), M("RockDark", 0x767C82), M("Poppy", 0xE8463C), M("Daisy", 0xFFF3B0), null,
+            _ => new(Solid("Leaf", 0x4FA83F), Solid("LeafDark", 0x3C8A32), Solid("Bark", 0x7A4E2A), Solid("Rock", 0x9AA0A6), Solid("RockDark", 0x767C82), Solid("Poppy", 0xE8463C), Solid("Daisy", 0xFFF3B0), null,
                 [Prop.Tree, Prop.Tree, Prop.Bush, Prop.Flowers, Prop.Rock, Prop.Fence]),
-        };
-
-        private static Material M(string name, uint rgb) => BattlePalette.Solid(name, rgb);
-    }
+        };    }
 }

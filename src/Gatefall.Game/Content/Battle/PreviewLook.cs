@@ -12,22 +12,8 @@ namespace Gatefall.Game.Content.Battle;
 /// is picked, so the held figure is the one lifted figure that can still be picked. Where the gate
 /// cannot stand, the whole preview turns grey until the finger reaches a place where it can.
 /// </summary>
-public sealed class PreviewLook : SceneScript, IGateDropPreview
+public sealed class PreviewLook : KindLook, IGateDropPreview
 {
-    /// <summary>Frame material by gate kind 0 plus, 1 arrow, 2 multiply, 3 divide.</summary>
-    public Material[] frame = [];
-
-    /// <summary>Pane and ground-ring material by gate kind.</summary>
-    public Material[] pane = [];
-
-    public Color[] ink = [];
-
-    public MeshRenderer[] frameParts = [];
-
-    public MeshRenderer[] paneParts = [];
-
-    public Label? label;
-
     /// <summary>Shown for an arrow gate, whose label is empty.</summary>
     public SceneObject? arrow;
 
@@ -64,7 +50,7 @@ public sealed class PreviewLook : SceneScript, IGateDropPreview
             return;
         }
 
-        if (!KindPaint.Covers(held.EQtype, frame, pane, ink))
+        if (!Covers(held.EQtype))
         {
             return;
         }
@@ -89,7 +75,7 @@ public sealed class PreviewLook : SceneScript, IGateDropPreview
 
         if (placeable || refused is null)
         {
-            KindPaint.Paint(kind, frame, pane, frameParts, paneParts);
+            PaintKind(kind);
         }
         else
         {

@@ -1,4 +1,5 @@
 using Gatefall.Engine.Rendering;
+using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Menu;
 
@@ -51,9 +52,4 @@ internal sealed class MenuPalette
 
     public Color Buy { get; } = Color.FromHex(0x3D8BFF);
 
-    public Color Title { get; } = Color.FromHex(0xFFD54F);
-
-    public static Material Solid(string name, uint rgb) => new(name, Color.FromHex(rgb));
-
-    public static Material Glowing(string name, uint rgb, uint glow) => new(name, Color.FromHex(rgb)) { Emission = Color.FromHex(glow) };
-}
+    public Color Title { get; } = Color.FromHex(0xFFD54F);}

@@ -1,4 +1,5 @@
 using Gatefall.Engine.Rendering;
+using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Stash;
 
@@ -78,11 +79,6 @@ internal sealed class StashPalette
     public Material Roof { get; } = Solid("Roof", 0xE8543F);
 
     public Material Spark { get; } = Glowing("Spark", 0xFFF3A0, 0x806A20);
-
-    private static Material Solid(string name, uint rgb) => new(name, Color.FromHex(rgb));
-
-    private static Material Glowing(string name, uint rgb, uint emission) =>
-        new(name, Color.FromHex(rgb)) { Emission = Color.FromHex(emission) };
 
     private static Material Clear(string name, uint rgb, float alpha) =>
         new(name, Color.FromHex(rgb, alpha)) { Transparent = true, Emission = Color.FromHex(rgb, 0.25f) };
