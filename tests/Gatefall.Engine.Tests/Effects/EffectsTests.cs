@@ -26,7 +26,7 @@ public sealed class EffectsTests
     private readonly EngineContext engine = new();
 
     [Fact]
-    public void ABurstLivesItsLifeMovingAndFadingAndThenIsGone()
+    public void A_burst_lives_its_life_moving_and_fading_and_then_is_gone()
     {
         engine.Effects.Particles.Burst(Puff, new Vector3(1, 2, 3), 20, new Color(0.5f, 1f, 1f));
         Assert.Equal(20, engine.Effects.Particles.Count);
@@ -46,7 +46,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void GravityPullsDownAndGroundedParticlesSettleOnTheGround()
+    public void Gravity_pulls_down_and_grounded_particles_settle_on_the_ground()
     {
         var falling = new ParticleStyle { MinLife = 5f, MaxLife = 5f, MinSpeed = 0f, MaxSpeed = 0f, Gravity = 9.8f, StartSize = 0.2f, EndSize = 0.2f };
         var resting = new ParticleStyle { MinLife = 5f, MaxLife = 5f, MinSpeed = 0f, MaxSpeed = 0f, Gravity = 9.8f, StartSize = 0.2f, EndSize = 0.2f, RestOnGround = true };
@@ -63,7 +63,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void AnEmitterGivesItsRateWhileItsNodeLivesAndStopsWhenTheNodeGoes()
+    public void An_emitter_gives_its_rate_while_its_node_lives_and_stops_when_the_node_goes()
     {
         var torch = engine.CreateObject("Torch");
         torch.Node.Position = new Vector3(5, 0, 0);
@@ -82,7 +82,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void AFullLayerDropsNewParticlesAndCountsThem()
+    public void A_full_layer_drops_new_particles_and_counts_them()
     {
         engine.Effects.Particles.Capacity = 100;
         engine.Effects.Particles.Burst(Puff, Vector3.Zero, 80);
@@ -92,7 +92,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void EffectsNeverShiftTheGamesRandomDraws()
+    public void Effects_never_shift_the_games_random_draws()
     {
         var quiet = new EngineContext(new EngineOptions { Seed = 7 });
         var busy = new EngineContext(new EngineOptions { Seed = 7 });
@@ -109,7 +109,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void ASteadyStreamOfEffectsAllocatesNothingPerFrame()
+    public void A_steady_stream_of_effects_allocates_nothing_per_frame()
     {
         var units = new Node[200];
         for (var i = 0; i < units.Length; i++)
@@ -143,7 +143,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void ThrottledTextsShowOncePerIntervalPerKeyAndAgeOut()
+    public void Throttled_texts_show_once_per_interval_per_key_and_age_out()
     {
         var gateA = new object();
         var gateB = new object();
@@ -164,7 +164,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void TouchesChangeOnlyHowANodeIsDrawnAndAFallenCastleStaysDown()
+    public void Touches_change_only_how_a_node_is_drawn_and_a_fallen_castle_stays_down()
     {
         var castle = engine.CreateObject("Castle").Node;
         castle.Position = new Vector3(0, 0, 21);
@@ -194,7 +194,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void ACoinFliesToItsControlAndTheControlAndItsChildrenBump()
+    public void A_coin_flies_to_its_control_and_the_control_and_its_children_bump()
     {
         var camera = engine.CreateObject("Camera");
         camera.Node.Position = new Vector3(0, 10, -10);
@@ -222,7 +222,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void AChangeOfSceneLetsEveryEffectGo()
+    public void A_change_of_scene_lets_every_effect_go()
     {
         engine.Scenes.Register(0, "A", _ => { });
         engine.Scenes.Register(1, "B", _ => { });
@@ -245,7 +245,7 @@ public sealed class EffectsTests
     }
 
     [Fact]
-    public void SwitchedOffNothingStarts()
+    public void Switched_off_nothing_starts()
     {
         engine.Effects.Enabled = false;
         var node = engine.CreateObject("Unit").Node;
