@@ -162,10 +162,10 @@ public static class BattleScene
     {
         var field = b.Create("Ground");
         field.Layer = GroundLayer;
-        ground.Add(BattleParts.Mesh(field, "Grass", PrimitiveMesh.Plane, p.Grass, new Vector3(0, 0, 10), new Vector3(60, 1, 80)));
+        ground.Add(ModelParts.Mesh(field, "Grass", PrimitiveMesh.Plane, p.Grass, new Vector3(0, 0, 10), new Vector3(60, 1, 80)));
         foreach (var side in new[] { -1f, 1f })
         {
-            ground.Add(BattleParts.Mesh(field, "Verge", PrimitiveMesh.Cube, p.GrassEdge, new Vector3(side * 5.4f, 0.02f, 7f), new Vector3(1.6f, 0.04f, 34f)));
+            ground.Add(ModelParts.Mesh(field, "Verge", PrimitiveMesh.Cube, p.GrassEdge, new Vector3(side * 5.4f, 0.02f, 7f), new Vector3(1.6f, 0.04f, 34f)));
         }
 
         // The picking surface for dropped gates: thin and just below the ground, so it never
@@ -176,15 +176,15 @@ public static class BattleScene
 
         var lane = b.Create("Lane");
         lane.Layer = GroundLayer;
-        lanes.Add(BattleParts.Mesh(lane, "Road", PrimitiveMesh.Cube, p.Lane, new Vector3(0, 0.03f, 7f), new Vector3(9.2f, 0.04f, 33f)));
+        lanes.Add(ModelParts.Mesh(lane, "Road", PrimitiveMesh.Cube, p.Lane, new Vector3(0, 0.03f, 7f), new Vector3(9.2f, 0.04f, 33f)));
         foreach (var side in new[] { -1f, 1f })
         {
-            lanes.Add(BattleParts.Mesh(lane, "Kerb", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(side * 4.7f, 0.06f, 7f), new Vector3(0.25f, 0.1f, 33f)));
+            lanes.Add(ModelParts.Mesh(lane, "Kerb", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(side * 4.7f, 0.06f, 7f), new Vector3(0.25f, 0.1f, 33f)));
         }
 
         for (var z = -4f; z <= 16f; z += 4f)
         {
-            lanes.Add(BattleParts.Mesh(lane, "Stripe", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(0, 0.055f, z), new Vector3(0.25f, 0.02f, 1.6f)));
+            lanes.Add(ModelParts.Mesh(lane, "Stripe", PrimitiveMesh.Cube, p.LaneEdge, new Vector3(0, 0.055f, z), new Vector3(0.25f, 0.02f, 1.6f)));
         }
 
         // Units walk with their whole body on the road: the sides are pulled in by a body's width.
@@ -197,17 +197,17 @@ public static class BattleScene
     {
         var stand = b.Create("Podium");
         stand.Node.Position = new Vector3(0, 0, -10.2f);
-        podium.Add(BattleParts.Mesh(stand, "Board", PrimitiveMesh.Cube, p.Wood, new Vector3(0, 0.25f, 0), new Vector3(8.4f, 0.5f, 1.9f)));
-        podium.Add(BattleParts.Mesh(stand, "Trim", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.52f, 0.9f), new Vector3(8.6f, 0.08f, 0.16f)));
+        podium.Add(ModelParts.Mesh(stand, "Board", PrimitiveMesh.Cube, p.Wood, new Vector3(0, 0.25f, 0), new Vector3(8.4f, 0.5f, 1.9f)));
+        podium.Add(ModelParts.Mesh(stand, "Trim", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.52f, 0.9f), new Vector3(8.6f, 0.08f, 0.16f)));
         var holders = new Node[3];
         for (var i = 0; i < holders.Length; i++)
         {
             var x = (i - 1) * 2.7f;
-            podium.Add(BattleParts.Mesh(stand, "Pad", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(x, 0.56f, 0), new Vector3(1.5f, 0.08f, 1.5f)));
-            BattleParts.Mesh(stand, "Ring", PrimitiveMesh.Cylinder, p.Gold, new Vector3(x, 0.58f, 0), new Vector3(1.62f, 0.03f, 1.62f)).CastShadows = false;
+            podium.Add(ModelParts.Mesh(stand, "Pad", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(x, 0.56f, 0), new Vector3(1.5f, 0.08f, 1.5f)));
+            ModelParts.Mesh(stand, "Ring", PrimitiveMesh.Cylinder, p.Gold, new Vector3(x, 0.58f, 0), new Vector3(1.62f, 0.03f, 1.62f)).CastShadows = false;
 
             // A holder is empty when it has no child: its pad and ring are its siblings.
-            holders[i] = BattleParts.Empty(stand, $"Holder {i + 1}", new Vector3(x, 0.62f, 0)).Node;
+            holders[i] = ModelParts.Empty(stand, $"Holder {i + 1}", new Vector3(x, 0.62f, 0)).Node;
         }
 
         return holders;

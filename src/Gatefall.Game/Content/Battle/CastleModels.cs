@@ -18,27 +18,27 @@ internal static class CastleModels
     public static List<MeshRenderer> Castle(BattlePalette p, SceneObject root, bool enemy)
     {
         var walls = new List<MeshRenderer>();
-        var model = BattleParts.Empty(root, Model);
+        var model = ModelParts.Empty(root, Model);
         Material[] stone = [p.Stone, p.StoneDark];
-        walls.Add(BattleParts.Slots(model, "Keep", PrimitiveMesh.Cube, stone, new Vector3(0, 1.4f, -0.3f), new Vector3(4.2f, 2.8f, 2.2f)));
-        walls.Add(BattleParts.Slots(model, "Wall", PrimitiveMesh.Cube, stone, new Vector3(0, 0.8f, 0.9f), new Vector3(5f, 1.6f, 0.7f)));
+        walls.Add(ModelParts.Slots(model, "Keep", PrimitiveMesh.Cube, stone, new Vector3(0, 1.4f, -0.3f), new Vector3(4.2f, 2.8f, 2.2f)));
+        walls.Add(ModelParts.Slots(model, "Wall", PrimitiveMesh.Cube, stone, new Vector3(0, 0.8f, 0.9f), new Vector3(5f, 1.6f, 0.7f)));
         for (var i = 0; i < 5; i++)
         {
-            walls.Add(BattleParts.Slots(model, "Merlon", PrimitiveMesh.Cube, stone, new Vector3(-1.8f + (i * 0.9f), 3f, 0.72f), new Vector3(0.45f, 0.4f, 0.3f)));
+            walls.Add(ModelParts.Slots(model, "Merlon", PrimitiveMesh.Cube, stone, new Vector3(-1.8f + (i * 0.9f), 3f, 0.72f), new Vector3(0.45f, 0.4f, 0.3f)));
         }
 
         foreach (var (x, z) in new[] { (-2.6f, -1.2f), (2.6f, -1.2f), (-2.6f, 1f), (2.6f, 1f) })
         {
-            walls.Add(BattleParts.Slots(model, "Tower", PrimitiveMesh.Cylinder, stone, new Vector3(x, 1.7f, z), new Vector3(1.2f, 3.4f, 1.2f)));
-            walls.Add(BattleParts.Slots(model, "TowerTop", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(x, 3.5f, z), new Vector3(1.4f, 0.3f, 1.4f)));
-            BattleParts.Mesh(model, "Roof", PrimitiveMesh.Cone, p.Team(enemy), new Vector3(x, 4.3f, z), new Vector3(1.5f, 1.3f, 1.5f));
+            walls.Add(ModelParts.Slots(model, "Tower", PrimitiveMesh.Cylinder, stone, new Vector3(x, 1.7f, z), new Vector3(1.2f, 3.4f, 1.2f)));
+            walls.Add(ModelParts.Slots(model, "TowerTop", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(x, 3.5f, z), new Vector3(1.4f, 0.3f, 1.4f)));
+            ModelParts.Mesh(model, "Roof", PrimitiveMesh.Cone, p.Team(enemy), new Vector3(x, 4.3f, z), new Vector3(1.5f, 1.3f, 1.5f));
         }
 
-        BattleParts.Mesh(model, "Gate", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.65f, 1.27f), new Vector3(1.3f, 1.3f, 0.1f));
-        BattleParts.Mesh(model, "GateArch", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(0, 1.3f, 1.27f), new Vector3(1.3f, 0.1f, 1.3f), new Vector3(90, 0, 0));
-        BattleParts.Mesh(model, "Pole", PrimitiveMesh.Cylinder, p.Wood, new Vector3(0, 3.7f, -0.3f), new Vector3(0.08f, 1.8f, 0.08f));
-        BattleParts.Mesh(model, "Banner", PrimitiveMesh.Cube, p.Team(enemy), new Vector3(0.42f, 4.2f, -0.3f), new Vector3(0.8f, 0.5f, 0.04f));
-        BattleParts.Mesh(model, "Emblem", PrimitiveMesh.Sphere, p.Gold, new Vector3(0.42f, 4.2f, -0.27f), new Vector3(0.22f, 0.22f, 0.05f));
+        ModelParts.Mesh(model, "Gate", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.65f, 1.27f), new Vector3(1.3f, 1.3f, 0.1f));
+        ModelParts.Mesh(model, "GateArch", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(0, 1.3f, 1.27f), new Vector3(1.3f, 0.1f, 1.3f), new Vector3(90, 0, 0));
+        ModelParts.Mesh(model, "Pole", PrimitiveMesh.Cylinder, p.Wood, new Vector3(0, 3.7f, -0.3f), new Vector3(0.08f, 1.8f, 0.08f));
+        ModelParts.Mesh(model, "Banner", PrimitiveMesh.Cube, p.Team(enemy), new Vector3(0.42f, 4.2f, -0.3f), new Vector3(0.8f, 0.5f, 0.04f));
+        ModelParts.Mesh(model, "Emblem", PrimitiveMesh.Sphere, p.Gold, new Vector3(0.42f, 4.2f, -0.27f), new Vector3(0.22f, 0.22f, 0.05f));
         return walls;
     }
 
@@ -46,18 +46,18 @@ internal static class CastleModels
     /// <returns>The stonework, which the bright theme dresses like the castles.</returns>
     public static List<MeshRenderer> Tower(BattlePalette p, SceneObject root, bool enemy)
     {
-        var model = BattleParts.Empty(root, Model);
+        var model = ModelParts.Empty(root, Model);
         List<MeshRenderer> stone =
         [
-            BattleParts.Slots(model, "Base", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 0.15f, 0), new Vector3(1.9f, 0.3f, 1.9f)),
-            BattleParts.Slots(model, "Body", PrimitiveMesh.Cylinder, [p.Stone, p.Stone], new Vector3(0, 1.3f, 0), new Vector3(1.5f, 2.4f, 1.5f)),
-            BattleParts.Slots(model, "Ring", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 2.55f, 0), new Vector3(1.75f, 0.25f, 1.75f)),
+            ModelParts.Slots(model, "Base", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 0.15f, 0), new Vector3(1.9f, 0.3f, 1.9f)),
+            ModelParts.Slots(model, "Body", PrimitiveMesh.Cylinder, [p.Stone, p.Stone], new Vector3(0, 1.3f, 0), new Vector3(1.5f, 2.4f, 1.5f)),
+            ModelParts.Slots(model, "Ring", PrimitiveMesh.Cylinder, [p.StoneDark, p.StoneDark], new Vector3(0, 2.55f, 0), new Vector3(1.75f, 0.25f, 1.75f)),
         ];
-        var roof = BattleParts.Empty(model, "Roof", new Vector3(0, 3.2f, 0));
-        BattleParts.Mesh(roof, "Cone", PrimitiveMesh.Cone, p.Team(enemy), Vector3.Zero, new Vector3(1.9f, 1.3f, 1.9f));
-        BattleParts.Mesh(roof, "Tip", PrimitiveMesh.Sphere, p.Gold, new Vector3(0, 0.72f, 0), new Vector3(0.22f));
-        BattleParts.Mesh(model, "Door", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.7f, 0.74f), new Vector3(0.7f, 1f, 0.08f));
-        BattleParts.Mesh(model, "Window", PrimitiveMesh.Cube, p.TeamLight(enemy), new Vector3(0, 1.9f, 0.74f), new Vector3(0.3f, 0.4f, 0.06f));
+        var roof = ModelParts.Empty(model, "Roof", new Vector3(0, 3.2f, 0));
+        ModelParts.Mesh(roof, "Cone", PrimitiveMesh.Cone, p.Team(enemy), Vector3.Zero, new Vector3(1.9f, 1.3f, 1.9f));
+        ModelParts.Mesh(roof, "Tip", PrimitiveMesh.Sphere, p.Gold, new Vector3(0, 0.72f, 0), new Vector3(0.22f));
+        ModelParts.Mesh(model, "Door", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.7f, 0.74f), new Vector3(0.7f, 1f, 0.08f));
+        ModelParts.Mesh(model, "Window", PrimitiveMesh.Cube, p.TeamLight(enemy), new Vector3(0, 1.9f, 0.74f), new Vector3(0.3f, 0.4f, 0.06f));
         return stone;
     }
 

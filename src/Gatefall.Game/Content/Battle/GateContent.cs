@@ -91,23 +91,23 @@ public static class GateContent
         var frame = new List<MeshRenderer>();
         foreach (var side in new[] { -1f, 1f })
         {
-            frame.Add(Part(model, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.NeutralFrame,
+            frame.Add(ModelParts.Mesh(model, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.NeutralFrame,
                 new Vector3(side * radius, height * 0.5f, 0f), new Vector3(0.2f, height, 0.2f)));
-            frame.Add(Part(model, side < 0 ? "CapL" : "CapR", PrimitiveMesh.Sphere, palette.NeutralFrame,
+            frame.Add(ModelParts.Mesh(model, side < 0 ? "CapL" : "CapR", PrimitiveMesh.Sphere, palette.NeutralFrame,
                 new Vector3(side * radius, height + 0.05f, 0f), new Vector3(0.3f)));
         }
 
-        frame.Add(Part(model, "Beam", PrimitiveMesh.Cube, palette.NeutralFrame,
+        frame.Add(ModelParts.Mesh(model, "Beam", PrimitiveMesh.Cube, palette.NeutralFrame,
             new Vector3(0f, height, 0f), new Vector3((2f * radius) + 0.1f, 0.16f, 0.16f)));
-        var pane = Part(model, "Pane", PrimitiveMesh.Cube, palette.NeutralPane,
+        var pane = ModelParts.Mesh(model, "Pane", PrimitiveMesh.Cube, palette.NeutralPane,
             new Vector3(0f, height * 0.5f, 0f), new Vector3(2f * radius, height - 0.1f, 0.04f));
         pane.CastShadows = false;
         look.frameParts = [.. frame];
         look.paneParts = [pane];
 
         var arrow = root.AddChild("Arrow");
-        Part(arrow, "Head", PrimitiveMesh.Cone, palette.ArrowGold, new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f));
-        Part(arrow, "Shaft", PrimitiveMesh.Cube, palette.ArrowGold, new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f));
+        ModelParts.Mesh(arrow, "Head", PrimitiveMesh.Cone, palette.ArrowGold, new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f));
+        ModelParts.Mesh(arrow, "Shaft", PrimitiveMesh.Cube, palette.ArrowGold, new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f));
         arrow.SetActive(false);
 
         // Label and bar hang on the same point above the beam and part on the screen, so they
@@ -164,9 +164,9 @@ public static class GateContent
 
         // Big enough to read and to take a thumb: the tile is wider than its pad.
         face.Node.LocalScale = new Vector3(FaceScale);
-        Part(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f));
-        Part(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.5f, 1.5f, 0.14f));
-        Part(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.38f, 1.38f, 0.12f));
+        ModelParts.Mesh(model, "Stand", PrimitiveMesh.Cylinder, palette.TileRim, new Vector3(0f, 0.1f, 0f), new Vector3(0.6f, 0.2f, 0.6f));
+        ModelParts.Mesh(face, "Rim", PrimitiveMesh.Cube, palette.TileRim, Vector3.Zero, new Vector3(1.5f, 1.5f, 0.14f));
+        ModelParts.Mesh(face, "Tile", PrimitiveMesh.Cube, palette.Tile, new Vector3(0f, 0f, -0.03f), new Vector3(1.38f, 1.38f, 0.12f));
 
         // The face looks at the camera along its local -z.
         var eq = face.AddChild("EQ", new Vector3(0f, 0f, -0.1f));
@@ -175,11 +175,11 @@ public static class GateContent
         for (var kind = 0; kind < symbols.Length; kind++)
         {
             var symbol = eq.AddChild($"Kind{kind}");
-            Part(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(1.28f, 1.28f, 0.03f));
+            ModelParts.Mesh(symbol, "Plate", PrimitiveMesh.Cube, palette.Plate[kind], Vector3.Zero, new Vector3(1.28f, 1.28f, 0.03f));
             if (kind == GateKinds.Arrow)
             {
-                Part(symbol, "Head", PrimitiveMesh.Cone, palette.TileRim, new Vector3(0f, 0.16f, -0.04f), new Vector3(0.62f, 0.4f, 0.08f));
-                Part(symbol, "Shaft", PrimitiveMesh.Cube, palette.TileRim, new Vector3(0f, -0.2f, -0.04f), new Vector3(0.22f, 0.4f, 0.06f));
+                ModelParts.Mesh(symbol, "Head", PrimitiveMesh.Cone, palette.TileRim, new Vector3(0f, 0.16f, -0.04f), new Vector3(0.62f, 0.4f, 0.08f));
+                ModelParts.Mesh(symbol, "Shaft", PrimitiveMesh.Cube, palette.TileRim, new Vector3(0f, -0.2f, -0.04f), new Vector3(0.22f, 0.4f, 0.06f));
             }
             else
             {
@@ -235,13 +235,13 @@ public static class GateContent
         var frame = new List<MeshRenderer>();
         foreach (var side in new[] { -1f, 1f })
         {
-            frame.Add(Part(root, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.Ghost,
+            frame.Add(ModelParts.Mesh(root, side < 0 ? "PostL" : "PostR", PrimitiveMesh.Cylinder, palette.Ghost,
                 new Vector3(side * radius, height * 0.5f, 0f), new Vector3(0.2f, height, 0.2f)));
         }
 
-        frame.Add(Part(root, "Beam", PrimitiveMesh.Cube, palette.Ghost, new Vector3(0f, height, 0f), new Vector3(2f * radius, 0.16f, 0.16f)));
-        var pane = Part(root, "Pane", PrimitiveMesh.Cube, palette.NeutralPane, new Vector3(0f, height * 0.5f, 0f), new Vector3(2f * radius, height - 0.1f, 0.04f));
-        var ring = Part(root, "Ring", PrimitiveMesh.Cylinder, palette.GhostRing, new Vector3(0f, 0.03f, 0f), new Vector3(2f * radius, 0.04f, 1.2f));
+        frame.Add(ModelParts.Mesh(root, "Beam", PrimitiveMesh.Cube, palette.Ghost, new Vector3(0f, height, 0f), new Vector3(2f * radius, 0.16f, 0.16f)));
+        var pane = ModelParts.Mesh(root, "Pane", PrimitiveMesh.Cube, palette.NeutralPane, new Vector3(0f, height * 0.5f, 0f), new Vector3(2f * radius, height - 0.1f, 0.04f));
+        var ring = ModelParts.Mesh(root, "Ring", PrimitiveMesh.Cylinder, palette.GhostRing, new Vector3(0f, 0.03f, 0f), new Vector3(2f * radius, 0.04f, 1.2f));
         foreach (var part in frame.Append(pane).Append(ring))
         {
             part.CastShadows = false;
@@ -251,8 +251,8 @@ public static class GateContent
         look.paneParts = [pane, ring];
 
         var arrow = root.AddChild("Arrow");
-        Part(arrow, "Head", PrimitiveMesh.Cone, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f)).CastShadows = false;
-        Part(arrow, "Shaft", PrimitiveMesh.Cube, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f)).CastShadows = false;
+        ModelParts.Mesh(arrow, "Head", PrimitiveMesh.Cone, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f)).CastShadows = false;
+        ModelParts.Mesh(arrow, "Shaft", PrimitiveMesh.Cube, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f)).CastShadows = false;
         arrow.SetActive(false);
         look.arrow = arrow;
 
@@ -281,15 +281,5 @@ public static class GateContent
         label.Pivot = new Vector2(alignment == TextAlignment.Right ? 1f : 0f, 0.5f);
         label.Outline = true;
         label.RaycastTarget = false;
-    }
-
-    private static MeshRenderer Part(SceneObject parent, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale)
-    {
-        var part = parent.AddChild(name, position);
-        part.Node.LocalScale = scale;
-        var renderer = part.AddComponent<MeshRenderer>();
-        renderer.Mesh = mesh;
-        renderer.Material = material;
-        return renderer;
     }
 }

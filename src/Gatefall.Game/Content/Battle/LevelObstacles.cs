@@ -87,21 +87,21 @@ internal static class LevelObstacles
         var mill = Place(level, "Windmill", at, 2.2f);
         mill.Node.LocalEulerAngles = new Vector3(0, at.X < 0 ? 20 : -20, 0);
         mill.Node.LocalScale = new Vector3(0.8f);
-        Part(mill, "Base", PrimitiveMesh.Cylinder, Plaster, new Vector3(0, 1.8f, 0), new Vector3(2.2f, 3.6f, 2.2f));
-        Part(mill, "Roof", PrimitiveMesh.Cone, RoofRed, new Vector3(0, 4.3f, 0), new Vector3(2.6f, 1.6f, 2.6f));
-        Part(mill, "Door", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 0.6f, -1.05f), new Vector3(0.7f, 1.2f, 0.1f));
+        ModelParts.Mesh(mill, "Base", PrimitiveMesh.Cylinder, Plaster, new Vector3(0, 1.8f, 0), new Vector3(2.2f, 3.6f, 2.2f));
+        ModelParts.Mesh(mill, "Roof", PrimitiveMesh.Cone, RoofRed, new Vector3(0, 4.3f, 0), new Vector3(2.6f, 1.6f, 2.6f));
+        ModelParts.Mesh(mill, "Door", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 0.6f, -1.05f), new Vector3(0.7f, 1.2f, 0.1f));
         var hub = mill.AddChild("Sails", new Vector3(0, 3.6f, -1.3f));
         var turn = hub.AddComponent<ObstacleRotator>();
         turn.amount = new Vector3(0, 0, 360);
         turn.duration = sailTurn;
         turn.isYoyo = false;
-        Part(hub, "Hub", PrimitiveMesh.Sphere, TimberDark, Vector3.Zero, new Vector3(0.45f));
+        ModelParts.Mesh(hub, "Hub", PrimitiveMesh.Sphere, TimberDark, Vector3.Zero, new Vector3(0.45f));
         for (var i = 0; i < 4; i++)
         {
             var arm = hub.AddChild($"Arm{i}");
             arm.Node.LocalEulerAngles = new Vector3(0, 0, i * 90);
-            Part(arm, "Spar", PrimitiveMesh.Cube, Timber, new Vector3(0, 1.5f, 0), new Vector3(0.14f, 3f, 0.08f));
-            Part(arm, "Cloth", PrimitiveMesh.Cube, Sail, new Vector3(0.32f, 1.8f, 0.02f), new Vector3(0.55f, 2.2f, 0.04f));
+            ModelParts.Mesh(arm, "Spar", PrimitiveMesh.Cube, Timber, new Vector3(0, 1.5f, 0), new Vector3(0.14f, 3f, 0.08f));
+            ModelParts.Mesh(arm, "Cloth", PrimitiveMesh.Cube, Sail, new Vector3(0.32f, 1.8f, 0.02f), new Vector3(0.55f, 2.2f, 0.04f));
         }
     }
 
@@ -115,8 +115,8 @@ internal static class LevelObstacles
             drift.amount = new Vector3(1.5f, 0, 0.2f);
             drift.duration = 5f + i;
             drift.isYoyo = false;
-            Part(cloud, "Shade", PrimitiveMesh.Cylinder, Shade, Vector3.Zero, new Vector3(7f, 0.02f, 3.6f));
-            Part(cloud, "ShadeLeft", PrimitiveMesh.Cylinder, Shade, new Vector3(-3.2f, 0.005f, 0.6f), new Vector3(3.6f, 0.02f, 2.4f));
+            ModelParts.Mesh(cloud, "Shade", PrimitiveMesh.Cylinder, Shade, Vector3.Zero, new Vector3(7f, 0.02f, 3.6f));
+            ModelParts.Mesh(cloud, "ShadeLeft", PrimitiveMesh.Cylinder, Shade, new Vector3(-3.2f, 0.005f, 0.6f), new Vector3(3.6f, 0.02f, 2.4f));
         }
     }
 
@@ -126,7 +126,7 @@ internal static class LevelObstacles
         for (var i = 0; i < spots.Length; i++)
         {
             var stand = Place(level, $"CrystalStand{i}", spots[i], 1.6f);
-            Part(stand, "Plinth", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.4f));
+            ModelParts.Mesh(stand, "Plinth", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, 0.3f, 0), new Vector3(1.4f, 0.6f, 1.4f));
             var hover = stand.AddChild("Hover", new Vector3(0, 1.6f, 0));
             var bob = hover.AddComponent<ObstacleMover>();
             bob.amount = new Vector3(0, 0.8f, 0);
@@ -136,8 +136,8 @@ internal static class LevelObstacles
             spin.amount = new Vector3(0, 360, 0);
             spin.duration = 5f;
             spin.isYoyo = false;
-            Part(gem, "Upper", PrimitiveMesh.Cone, glow, new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f));
-            Part(gem, "Lower", PrimitiveMesh.Cone, glow, new Vector3(0, -0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), new Vector3(180, 0, 0));
+            ModelParts.Mesh(gem, "Upper", PrimitiveMesh.Cone, glow, new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f));
+            ModelParts.Mesh(gem, "Lower", PrimitiveMesh.Cone, glow, new Vector3(0, -0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), new Vector3(180, 0, 0));
         }
     }
 
@@ -147,16 +147,16 @@ internal static class LevelObstacles
         for (var i = 0; i < spots.Length; i++)
         {
             var frame = Place(level, $"BladeFrame{i}", spots[i], 2f);
-            Part(frame, "PostLeft", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 2f, -1.4f), new Vector3(0.3f, 4f, 0.3f));
-            Part(frame, "PostRight", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 2f, 1.4f), new Vector3(0.3f, 4f, 0.3f));
-            Part(frame, "Beam", PrimitiveMesh.Cube, Timber, new Vector3(0, 4.1f, 0), new Vector3(0.4f, 0.3f, 3.2f));
+            ModelParts.Mesh(frame, "PostLeft", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 2f, -1.4f), new Vector3(0.3f, 4f, 0.3f));
+            ModelParts.Mesh(frame, "PostRight", PrimitiveMesh.Cube, TimberDark, new Vector3(0, 2f, 1.4f), new Vector3(0.3f, 4f, 0.3f));
+            ModelParts.Mesh(frame, "Beam", PrimitiveMesh.Cube, Timber, new Vector3(0, 4.1f, 0), new Vector3(0.4f, 0.3f, 3.2f));
             var pivot = frame.AddChild("Pivot", new Vector3(0, 4f, 0));
             pivot.Node.LocalEulerAngles = new Vector3(0, 0, -40);
             var swing = pivot.AddComponent<ObstacleRotator>();
             swing.amount = new Vector3(0, 0, 80);
             swing.duration = 1.4f + (0.3f * i);
-            Part(pivot, "Rod", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, -1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f));
-            Part(pivot, "Blade", PrimitiveMesh.Cylinder, Steel, new Vector3(0, -2.7f, 0), new Vector3(1.5f, 0.12f, 1.5f), new Vector3(90, 0, 0));
+            ModelParts.Mesh(pivot, "Rod", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, -1.3f, 0), new Vector3(0.12f, 2.6f, 0.12f));
+            ModelParts.Mesh(pivot, "Blade", PrimitiveMesh.Cylinder, Steel, new Vector3(0, -2.7f, 0), new Vector3(1.5f, 0.12f, 1.5f), new Vector3(90, 0, 0));
         }
     }
 
@@ -166,13 +166,13 @@ internal static class LevelObstacles
         for (var i = 0; i < spots.Length; i++)
         {
             var post = Place(level, $"LanternPost{i}", spots[i], 1f);
-            Part(post, "Pole", PrimitiveMesh.Cylinder, TimberDark, new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f));
+            ModelParts.Mesh(post, "Pole", PrimitiveMesh.Cylinder, TimberDark, new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f));
             var light = post.AddChild("Lantern", new Vector3(0, 2.9f, 0));
             var bob = light.AddComponent<ObstacleMover>();
             bob.amount = new Vector3(0, 0.5f, 0);
             bob.duration = 1.8f + (0.25f * i);
-            Part(light, "Glow", PrimitiveMesh.Sphere, glow, Vector3.Zero, new Vector3(0.55f, 0.7f, 0.55f));
-            Part(light, "Cap", PrimitiveMesh.Cone, TimberDark, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.3f, 0.5f));
+            ModelParts.Mesh(light, "Glow", PrimitiveMesh.Sphere, glow, Vector3.Zero, new Vector3(0.55f, 0.7f, 0.55f));
+            ModelParts.Mesh(light, "Cap", PrimitiveMesh.Cone, TimberDark, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.3f, 0.5f));
         }
     }
 
@@ -180,22 +180,13 @@ internal static class LevelObstacles
     private static void Beacon(SceneObject level, Vector3 at)
     {
         var tower = Place(level, "Beacon", at, 1.6f);
-        Part(tower, "Shaft", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, 2.2f, 0), new Vector3(1.1f, 4.4f, 1.1f));
+        ModelParts.Mesh(tower, "Shaft", PrimitiveMesh.Cylinder, SteelDark, new Vector3(0, 2.2f, 0), new Vector3(1.1f, 4.4f, 1.1f));
         var head = tower.AddChild("Head", new Vector3(0, 4.8f, 0));
         var sweep = head.AddComponent<ObstacleRotator>();
         sweep.amount = new Vector3(0, 360, 0);
         sweep.duration = 3f;
         sweep.isYoyo = false;
-        Part(head, "Lamp", PrimitiveMesh.Sphere, Lantern, Vector3.Zero, new Vector3(0.8f));
-        Part(head, "Shutter", PrimitiveMesh.Cube, SteelDark, new Vector3(0, 0, 0.35f), new Vector3(0.9f, 0.9f, 0.2f));
+        ModelParts.Mesh(head, "Lamp", PrimitiveMesh.Sphere, Lantern, Vector3.Zero, new Vector3(0.8f));
+        ModelParts.Mesh(head, "Shutter", PrimitiveMesh.Cube, SteelDark, new Vector3(0, 0, 0.35f), new Vector3(0.9f, 0.9f, 0.2f));
     }
-
-    private static void Part(SceneObject parent, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default)
-    {
-        var part = parent.AddChild(name, position);
-        part.Node.LocalScale = scale;
-        part.Node.LocalEulerAngles = euler;
-        var r = part.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Materials = [material];
-    }}
+}

@@ -39,7 +39,7 @@ internal static class LevelScenery
             foreach (var side in new[] { -1f, 1f })
             {
                 var patch = level.AddChild("Patch", new Vector3(side * 14.5f, 0.01f, 11f));
-                BattleParts.Mesh(patch, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(19f, 0.02f, 56f));
+                ModelParts.Mesh(patch, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(19f, 0.02f, 56f));
             }
         }
 
@@ -77,31 +77,31 @@ internal static class LevelScenery
             case Prop.Tree:
             {
                 var tree = Prop0(level, name, PrimitiveMesh.Sphere, look.Leaves, at + new Vector3(0, 2.3f * size, 0), new Vector3(2.2f * size), turn);
-                BattleParts.Mesh(tree.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.75f, 0), new Vector3(0.18f, 0.7f, 0.18f));
-                BattleParts.Mesh(tree.SceneObject, "Crown", PrimitiveMesh.Sphere, look.LeavesDark, new Vector3(0.25f, 0.22f, 0.1f), new Vector3(0.7f));
+                ModelParts.Mesh(tree.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.75f, 0), new Vector3(0.18f, 0.7f, 0.18f));
+                ModelParts.Mesh(tree.SceneObject, "Crown", PrimitiveMesh.Sphere, look.LeavesDark, new Vector3(0.25f, 0.22f, 0.1f), new Vector3(0.7f));
                 break;
             }
 
             case Prop.Pine:
             {
                 var pine = Prop0(level, name, PrimitiveMesh.Cone, look.Leaves, at + new Vector3(0, 1.9f * size, 0), new Vector3(1.8f * size, 2.6f * size, 1.8f * size), turn);
-                BattleParts.Mesh(pine.SceneObject, "Top", PrimitiveMesh.Cone, look.LeavesDark, new Vector3(0, 0.42f, 0), new Vector3(0.7f, 0.6f, 0.7f));
-                BattleParts.Mesh(pine.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.6f, 0), new Vector3(0.16f, 0.3f, 0.16f));
+                ModelParts.Mesh(pine.SceneObject, "Top", PrimitiveMesh.Cone, look.LeavesDark, new Vector3(0, 0.42f, 0), new Vector3(0.7f, 0.6f, 0.7f));
+                ModelParts.Mesh(pine.SceneObject, "Trunk", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.6f, 0), new Vector3(0.16f, 0.3f, 0.16f));
                 break;
             }
 
             case Prop.Rock:
             {
                 var rock = Prop0(level, name, PrimitiveMesh.Sphere, look.Rock, at + new Vector3(0, 0.35f * size, 0), new Vector3(1.4f * size, 0.8f * size, 1.1f * size), turn);
-                BattleParts.Mesh(rock.SceneObject, "Pebble", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0.55f, -0.25f, 0.3f), new Vector3(0.4f));
+                ModelParts.Mesh(rock.SceneObject, "Pebble", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0.55f, -0.25f, 0.3f), new Vector3(0.4f));
                 break;
             }
 
             case Prop.Bush:
             {
                 var bush = Prop0(level, name, PrimitiveMesh.Sphere, look.LeavesDark, at + new Vector3(0, 0.4f * size, 0), new Vector3(1.3f * size, 0.9f * size, 1.3f * size), turn);
-                BattleParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(0.3f, 0.35f, 0.3f), new Vector3(0.16f));
-                BattleParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(-0.35f, 0.25f, 0.2f), new Vector3(0.14f));
+                ModelParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(0.3f, 0.35f, 0.3f), new Vector3(0.16f));
+                ModelParts.Mesh(bush.SceneObject, "Berry", PrimitiveMesh.Sphere, look.Accent, new Vector3(-0.35f, 0.25f, 0.2f), new Vector3(0.14f));
                 break;
             }
 
@@ -111,7 +111,7 @@ internal static class LevelScenery
                 for (var i = 0; i < 5; i++)
                 {
                     var a = i * 1.256f;
-                    BattleParts.Mesh(patch.SceneObject, "Bloom", PrimitiveMesh.Sphere, i % 2 == 0 ? look.Accent : look.Accent2, new Vector3(MathF.Cos(a) * 0.3f, 1.5f, MathF.Sin(a) * 0.3f), new Vector3(0.14f, 1.4f, 0.14f));
+                    ModelParts.Mesh(patch.SceneObject, "Bloom", PrimitiveMesh.Sphere, i % 2 == 0 ? look.Accent : look.Accent2, new Vector3(MathF.Cos(a) * 0.3f, 1.5f, MathF.Sin(a) * 0.3f), new Vector3(0.14f, 1.4f, 0.14f));
                 }
 
                 break;
@@ -120,43 +120,43 @@ internal static class LevelScenery
             case Prop.Cactus:
             {
                 var cactus = Prop0(level, name, PrimitiveMesh.Capsule, look.Leaves, at + new Vector3(0, 1.1f * size, 0), new Vector3(0.55f * size, 2.2f * size, 0.55f * size), turn);
-                BattleParts.Mesh(cactus.SceneObject, "ArmL", PrimitiveMesh.Capsule, look.Leaves, new Vector3(-0.55f, 0.05f, 0), new Vector3(0.5f, 0.3f, 0.5f));
-                BattleParts.Mesh(cactus.SceneObject, "ArmR", PrimitiveMesh.Capsule, look.Leaves, new Vector3(0.55f, 0.15f, 0), new Vector3(0.5f, 0.25f, 0.5f));
-                BattleParts.Mesh(cactus.SceneObject, "Flower", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.5f, 0), new Vector3(0.35f, 0.1f, 0.35f));
+                ModelParts.Mesh(cactus.SceneObject, "ArmL", PrimitiveMesh.Capsule, look.Leaves, new Vector3(-0.55f, 0.05f, 0), new Vector3(0.5f, 0.3f, 0.5f));
+                ModelParts.Mesh(cactus.SceneObject, "ArmR", PrimitiveMesh.Capsule, look.Leaves, new Vector3(0.55f, 0.15f, 0), new Vector3(0.5f, 0.25f, 0.5f));
+                ModelParts.Mesh(cactus.SceneObject, "Flower", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.5f, 0), new Vector3(0.35f, 0.1f, 0.35f));
                 break;
             }
 
             case Prop.Mushroom:
             {
                 var cap = Prop0(level, name, PrimitiveMesh.Sphere, look.Accent, at + new Vector3(0, 1f * size, 0), new Vector3(1.4f * size, 0.7f * size, 1.4f * size), turn);
-                BattleParts.Mesh(cap.SceneObject, "Stem", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.7f, 0), new Vector3(0.3f, 1.2f, 0.3f));
-                BattleParts.Mesh(cap.SceneObject, "Spot", PrimitiveMesh.Sphere, look.Accent2, new Vector3(0.2f, 0.4f, 0.1f), new Vector3(0.18f));
+                ModelParts.Mesh(cap.SceneObject, "Stem", PrimitiveMesh.Cylinder, look.Trunk, new Vector3(0, -0.7f, 0), new Vector3(0.3f, 1.2f, 0.3f));
+                ModelParts.Mesh(cap.SceneObject, "Spot", PrimitiveMesh.Sphere, look.Accent2, new Vector3(0.2f, 0.4f, 0.1f), new Vector3(0.18f));
                 break;
             }
 
             case Prop.Crystal:
             {
                 var crystal = Prop0(level, name, PrimitiveMesh.Cone, look.Accent, at + new Vector3(0, 0.9f * size, 0), new Vector3(0.7f * size, 1.8f * size, 0.7f * size), turn + new Vector3(8, 0, 6));
-                BattleParts.Mesh(crystal.SceneObject, "Shard", PrimitiveMesh.Cone, look.Accent2, new Vector3(0.5f, -0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0, -25));
-                BattleParts.Mesh(crystal.SceneObject, "Foot", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0, -0.45f, 0), new Vector3(1.1f, 0.2f, 1.1f));
+                ModelParts.Mesh(crystal.SceneObject, "Shard", PrimitiveMesh.Cone, look.Accent2, new Vector3(0.5f, -0.25f, 0), new Vector3(0.5f, 0.5f, 0.5f), new Vector3(0, 0, -25));
+                ModelParts.Mesh(crystal.SceneObject, "Foot", PrimitiveMesh.Sphere, look.RockDark, new Vector3(0, -0.45f, 0), new Vector3(1.1f, 0.2f, 1.1f));
                 break;
             }
 
             case Prop.Lamp:
             {
                 var post = Prop0(level, name, PrimitiveMesh.Cylinder, look.Trunk, at + new Vector3(0, 1.2f, 0), new Vector3(0.14f, 2.4f, 0.14f));
-                BattleParts.Mesh(post.SceneObject, "Light", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.55f, 0), new Vector3(3.2f, 0.16f, 3.2f));
-                BattleParts.Mesh(post.SceneObject, "Cap", PrimitiveMesh.Cone, look.RockDark, new Vector3(0, 0.66f, 0), new Vector3(3.6f, 0.1f, 3.6f));
+                ModelParts.Mesh(post.SceneObject, "Light", PrimitiveMesh.Sphere, look.Accent, new Vector3(0, 0.55f, 0), new Vector3(3.2f, 0.16f, 3.2f));
+                ModelParts.Mesh(post.SceneObject, "Cap", PrimitiveMesh.Cone, look.RockDark, new Vector3(0, 0.66f, 0), new Vector3(3.6f, 0.1f, 3.6f));
                 break;
             }
 
             case Prop.Fence:
             {
                 var rail = Prop0(level, name, PrimitiveMesh.Cube, look.Trunk, at + new Vector3(0, 0.55f, 0), new Vector3(0.12f, 0.12f, 2.2f));
-                BattleParts.Mesh(rail.SceneObject, "Rail", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -2.2f, 0), new Vector3(1f, 1f, 1f));
+                ModelParts.Mesh(rail.SceneObject, "Rail", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -2.2f, 0), new Vector3(1f, 1f, 1f));
                 foreach (var z in new[] { -0.45f, 0f, 0.45f })
                 {
-                    BattleParts.Mesh(rail.SceneObject, "Post", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -1.2f, z), new Vector3(1.2f, 6f, 0.06f));
+                    ModelParts.Mesh(rail.SceneObject, "Post", PrimitiveMesh.Cube, look.Trunk, new Vector3(0, -1.2f, z), new Vector3(1.2f, 6f, 0.06f));
                 }
 
                 break;
@@ -165,7 +165,7 @@ internal static class LevelScenery
     }
 
     private static MeshRenderer Prop0(SceneObject level, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default) =>
-        BattleParts.Mesh(level, name, mesh, material, position, scale, euler);
+        ModelParts.Mesh(level, name, mesh, material, position, scale, euler);
 
     private sealed record Look(
         Material Leaves,

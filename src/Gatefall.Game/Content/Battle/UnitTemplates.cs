@@ -49,8 +49,8 @@ internal static class UnitTemplates
 
         // The body must be the first child: enlargements scale it, never the root. It stays at
         // scale 1 so a big kind is not taken for an enlarged unit; its size sits on the model below.
-        var body = BattleParts.Empty(root, "Body");
-        var model = BattleParts.Empty(body, "Model");
+        var body = ModelParts.Empty(root, "Body");
+        var model = ModelParts.Empty(body, "Model");
         model.Node.LocalScale = new Vector3(kind.Size);
         if (kind.Heavy)
         {
@@ -61,7 +61,7 @@ internal static class UnitTemplates
             BuildSoldier(p, model, enemy);
         }
 
-        BattleParts.Mesh(root, "Shadow", PrimitiveMesh.Cylinder, p.Shadow, new Vector3(0, 0.02f, 0), new Vector3(0.8f * kind.Size, 0.01f, 0.8f * kind.Size)).CastShadows = false;
+        ModelParts.Mesh(root, "Shadow", PrimitiveMesh.Cylinder, p.Shadow, new Vector3(0, 0.02f, 0), new Vector3(0.8f * kind.Size, 0.01f, 0.8f * kind.Size)).CastShadows = false;
 
         var agent = root.AddComponent<NavAgent>();
         agent.Speed = kind.Speed;
@@ -89,30 +89,30 @@ internal static class UnitTemplates
     {
         var team = p.Team(enemy);
         var dark = p.TeamDark(enemy);
-        BattleParts.Body(body, "LegL", PrimitiveMesh.Capsule, dark, new Vector3(-0.12f, 0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f));
-        BattleParts.Body(body, "LegR", PrimitiveMesh.Capsule, dark, new Vector3(0.12f, 0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f));
-        BattleParts.Body(body, "Torso", PrimitiveMesh.Capsule, team, new Vector3(0, 0.62f, 0), new Vector3(0.46f, 0.56f, 0.36f));
-        BattleParts.Body(body, "Belt", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(0, 0.5f, 0), new Vector3(0.48f, 0.06f, 0.38f));
-        BattleParts.Body(body, "Head", PrimitiveMesh.Sphere, p.Skin, new Vector3(0, 1.08f, 0), new Vector3(0.34f));
-        BattleParts.Body(body, "EyeL", PrimitiveMesh.Sphere, p.Eye, new Vector3(-0.07f, 1.1f, 0.15f), new Vector3(0.05f));
-        BattleParts.Body(body, "EyeR", PrimitiveMesh.Sphere, p.Eye, new Vector3(0.07f, 1.1f, 0.15f), new Vector3(0.05f));
+        ModelParts.Body(body, "LegL", PrimitiveMesh.Capsule, dark, new Vector3(-0.12f, 0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f));
+        ModelParts.Body(body, "LegR", PrimitiveMesh.Capsule, dark, new Vector3(0.12f, 0.2f, 0), new Vector3(0.16f, 0.4f, 0.16f));
+        ModelParts.Body(body, "Torso", PrimitiveMesh.Capsule, team, new Vector3(0, 0.62f, 0), new Vector3(0.46f, 0.56f, 0.36f));
+        ModelParts.Body(body, "Belt", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(0, 0.5f, 0), new Vector3(0.48f, 0.06f, 0.38f));
+        ModelParts.Body(body, "Head", PrimitiveMesh.Sphere, p.Skin, new Vector3(0, 1.08f, 0), new Vector3(0.34f));
+        ModelParts.Body(body, "EyeL", PrimitiveMesh.Sphere, p.Eye, new Vector3(-0.07f, 1.1f, 0.15f), new Vector3(0.05f));
+        ModelParts.Body(body, "EyeR", PrimitiveMesh.Sphere, p.Eye, new Vector3(0.07f, 1.1f, 0.15f), new Vector3(0.05f));
         if (enemy)
         {
             // Enemy soldiers wear horned caps: a second cue besides the colour.
-            BattleParts.Body(body, "Cap", PrimitiveMesh.Sphere, dark, new Vector3(0, 1.19f, -0.02f), new Vector3(0.37f, 0.22f, 0.37f));
-            BattleParts.Body(body, "HornL", PrimitiveMesh.Cone, p.Metal, new Vector3(-0.17f, 1.3f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Vector3(0, 0, 35));
-            BattleParts.Body(body, "HornR", PrimitiveMesh.Cone, p.Metal, new Vector3(0.17f, 1.3f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Vector3(0, 0, -35));
+            ModelParts.Body(body, "Cap", PrimitiveMesh.Sphere, dark, new Vector3(0, 1.19f, -0.02f), new Vector3(0.37f, 0.22f, 0.37f));
+            ModelParts.Body(body, "HornL", PrimitiveMesh.Cone, p.Metal, new Vector3(-0.17f, 1.3f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Vector3(0, 0, 35));
+            ModelParts.Body(body, "HornR", PrimitiveMesh.Cone, p.Metal, new Vector3(0.17f, 1.3f, 0), new Vector3(0.08f, 0.2f, 0.08f), new Vector3(0, 0, -35));
         }
         else
         {
-            BattleParts.Body(body, "Helmet", PrimitiveMesh.Sphere, p.Metal, new Vector3(0, 1.19f, -0.02f), new Vector3(0.37f, 0.22f, 0.37f));
-            BattleParts.Body(body, "Plume", PrimitiveMesh.Capsule, p.BlueLight, new Vector3(0, 1.34f, -0.04f), new Vector3(0.07f, 0.2f, 0.22f));
+            ModelParts.Body(body, "Helmet", PrimitiveMesh.Sphere, p.Metal, new Vector3(0, 1.19f, -0.02f), new Vector3(0.37f, 0.22f, 0.37f));
+            ModelParts.Body(body, "Plume", PrimitiveMesh.Capsule, p.BlueLight, new Vector3(0, 1.34f, -0.04f), new Vector3(0.07f, 0.2f, 0.22f));
         }
 
-        BattleParts.Body(body, "Blade", PrimitiveMesh.Cube, p.Metal, new Vector3(0.3f, 0.82f, 0.16f), new Vector3(0.06f, 0.56f, 0.1f), new Vector3(20, 0, 0));
-        BattleParts.Body(body, "Hilt", PrimitiveMesh.Cube, p.Gold, new Vector3(0.3f, 0.54f, 0.08f), new Vector3(0.2f, 0.05f, 0.06f));
-        BattleParts.Body(body, "Shield", PrimitiveMesh.Cylinder, dark, new Vector3(-0.3f, 0.66f, 0.1f), new Vector3(0.42f, 0.05f, 0.42f), new Vector3(90, 0, 90));
-        BattleParts.Body(body, "Boss", PrimitiveMesh.Sphere, p.Gold, new Vector3(-0.34f, 0.66f, 0.1f), new Vector3(0.1f));
+        ModelParts.Body(body, "Blade", PrimitiveMesh.Cube, p.Metal, new Vector3(0.3f, 0.82f, 0.16f), new Vector3(0.06f, 0.56f, 0.1f), new Vector3(20, 0, 0));
+        ModelParts.Body(body, "Hilt", PrimitiveMesh.Cube, p.Gold, new Vector3(0.3f, 0.54f, 0.08f), new Vector3(0.2f, 0.05f, 0.06f));
+        ModelParts.Body(body, "Shield", PrimitiveMesh.Cylinder, dark, new Vector3(-0.3f, 0.66f, 0.1f), new Vector3(0.42f, 0.05f, 0.42f), new Vector3(90, 0, 90));
+        ModelParts.Body(body, "Boss", PrimitiveMesh.Sphere, p.Gold, new Vector3(-0.34f, 0.66f, 0.1f), new Vector3(0.1f));
     }
 
     private static void BuildBrute(BattlePalette p, SceneObject body, bool enemy)
@@ -120,26 +120,26 @@ internal static class UnitTemplates
         var team = p.Team(enemy);
         var dark = p.TeamDark(enemy);
         var skin = enemy ? p.OgreSkin : p.Skin;
-        BattleParts.Body(body, "LegL", PrimitiveMesh.Capsule, dark, new Vector3(-0.16f, 0.2f, 0), new Vector3(0.22f, 0.42f, 0.22f));
-        BattleParts.Body(body, "LegR", PrimitiveMesh.Capsule, dark, new Vector3(0.16f, 0.2f, 0), new Vector3(0.22f, 0.42f, 0.22f));
-        BattleParts.Body(body, "Torso", PrimitiveMesh.Sphere, team, new Vector3(0, 0.7f, 0), new Vector3(0.66f, 0.62f, 0.52f));
-        BattleParts.Body(body, "Strap", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.74f, 0), new Vector3(0.1f, 0.66f, 0.54f), new Vector3(0, 0, 35));
-        BattleParts.Body(body, "Head", PrimitiveMesh.Sphere, skin, new Vector3(0, 1.12f, 0.04f), new Vector3(0.32f));
-        BattleParts.Body(body, "EyeL", PrimitiveMesh.Sphere, p.Eye, new Vector3(-0.07f, 1.15f, 0.19f), new Vector3(0.05f));
-        BattleParts.Body(body, "EyeR", PrimitiveMesh.Sphere, p.Eye, new Vector3(0.07f, 1.15f, 0.19f), new Vector3(0.05f));
-        BattleParts.Body(body, "ArmL", PrimitiveMesh.Capsule, skin, new Vector3(-0.4f, 0.72f, 0.04f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(0, 0, -20));
-        BattleParts.Body(body, "ArmR", PrimitiveMesh.Capsule, skin, new Vector3(0.4f, 0.72f, 0.04f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(0, 0, 20));
+        ModelParts.Body(body, "LegL", PrimitiveMesh.Capsule, dark, new Vector3(-0.16f, 0.2f, 0), new Vector3(0.22f, 0.42f, 0.22f));
+        ModelParts.Body(body, "LegR", PrimitiveMesh.Capsule, dark, new Vector3(0.16f, 0.2f, 0), new Vector3(0.22f, 0.42f, 0.22f));
+        ModelParts.Body(body, "Torso", PrimitiveMesh.Sphere, team, new Vector3(0, 0.7f, 0), new Vector3(0.66f, 0.62f, 0.52f));
+        ModelParts.Body(body, "Strap", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.74f, 0), new Vector3(0.1f, 0.66f, 0.54f), new Vector3(0, 0, 35));
+        ModelParts.Body(body, "Head", PrimitiveMesh.Sphere, skin, new Vector3(0, 1.12f, 0.04f), new Vector3(0.32f));
+        ModelParts.Body(body, "EyeL", PrimitiveMesh.Sphere, p.Eye, new Vector3(-0.07f, 1.15f, 0.19f), new Vector3(0.05f));
+        ModelParts.Body(body, "EyeR", PrimitiveMesh.Sphere, p.Eye, new Vector3(0.07f, 1.15f, 0.19f), new Vector3(0.05f));
+        ModelParts.Body(body, "ArmL", PrimitiveMesh.Capsule, skin, new Vector3(-0.4f, 0.72f, 0.04f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(0, 0, -20));
+        ModelParts.Body(body, "ArmR", PrimitiveMesh.Capsule, skin, new Vector3(0.4f, 0.72f, 0.04f), new Vector3(0.18f, 0.42f, 0.18f), new Vector3(0, 0, 20));
         if (enemy)
         {
-            BattleParts.Body(body, "Club", PrimitiveMesh.Capsule, p.Wood, new Vector3(0.5f, 0.98f, 0.18f), new Vector3(0.16f, 0.5f, 0.16f), new Vector3(25, 0, -15));
-            BattleParts.Body(body, "Spike", PrimitiveMesh.Cone, p.Metal, new Vector3(0.56f, 1.24f, 0.3f), new Vector3(0.08f, 0.14f, 0.08f), new Vector3(25, 0, -15));
-            BattleParts.Body(body, "Tusk", PrimitiveMesh.Cone, p.Metal, new Vector3(0, 1.02f, 0.2f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(180, 0, 0));
+            ModelParts.Body(body, "Club", PrimitiveMesh.Capsule, p.Wood, new Vector3(0.5f, 0.98f, 0.18f), new Vector3(0.16f, 0.5f, 0.16f), new Vector3(25, 0, -15));
+            ModelParts.Body(body, "Spike", PrimitiveMesh.Cone, p.Metal, new Vector3(0.56f, 1.24f, 0.3f), new Vector3(0.08f, 0.14f, 0.08f), new Vector3(25, 0, -15));
+            ModelParts.Body(body, "Tusk", PrimitiveMesh.Cone, p.Metal, new Vector3(0, 1.02f, 0.2f), new Vector3(0.05f, 0.1f, 0.05f), new Vector3(180, 0, 0));
         }
         else
         {
-            BattleParts.Body(body, "Helmet", PrimitiveMesh.Cylinder, p.Metal, new Vector3(0, 1.24f, 0.02f), new Vector3(0.34f, 0.14f, 0.34f));
-            BattleParts.Body(body, "Haft", PrimitiveMesh.Cylinder, p.Wood, new Vector3(0.5f, 0.92f, 0.18f), new Vector3(0.06f, 0.5f, 0.06f), new Vector3(20, 0, 0));
-            BattleParts.Body(body, "Axe", PrimitiveMesh.Cube, p.Metal, new Vector3(0.5f, 1.36f, 0.34f), new Vector3(0.05f, 0.24f, 0.26f), new Vector3(20, 0, 0));
+            ModelParts.Body(body, "Helmet", PrimitiveMesh.Cylinder, p.Metal, new Vector3(0, 1.24f, 0.02f), new Vector3(0.34f, 0.14f, 0.34f));
+            ModelParts.Body(body, "Haft", PrimitiveMesh.Cylinder, p.Wood, new Vector3(0.5f, 0.92f, 0.18f), new Vector3(0.06f, 0.5f, 0.06f), new Vector3(20, 0, 0));
+            ModelParts.Body(body, "Axe", PrimitiveMesh.Cube, p.Metal, new Vector3(0.5f, 1.36f, 0.34f), new Vector3(0.05f, 0.24f, 0.26f), new Vector3(20, 0, 0));
         }
     }
 }

@@ -97,9 +97,9 @@ public static class MenuScene
     private static (Node Castle, Node[] Towers) BuildMeadow(SceneBuilder b, MenuPalette p)
     {
         var meadow = b.Create("Meadow");
-        MenuModels.Mesh(meadow, "Grass", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.25f, 10), new Vector3(90, 0.5f, 90));
-        MenuModels.Mesh(meadow, "Lawn", PrimitiveMesh.Cylinder, p.GrassDark, new Vector3(0, 0.01f, 4.5f), new Vector3(17f, 0.02f, 11f));
-        MenuModels.Mesh(meadow, "Path", PrimitiveMesh.Cube, p.Path, new Vector3(0, 0.02f, -4f), new Vector3(1.8f, 0.04f, 16f));
+        ModelParts.Mesh(meadow, "Grass", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.25f, 10), new Vector3(90, 0.5f, 90));
+        ModelParts.Mesh(meadow, "Lawn", PrimitiveMesh.Cylinder, p.GrassDark, new Vector3(0, 0.01f, 4.5f), new Vector3(17f, 0.02f, 11f));
+        ModelParts.Mesh(meadow, "Path", PrimitiveMesh.Cube, p.Path, new Vector3(0, 0.02f, -4f), new Vector3(1.8f, 0.04f, 16f));
 
         var castle = MenuModels.Castle(meadow, p, new Vector3(0, 0, 7f));
         Node[] towers =
@@ -136,7 +136,7 @@ public static class MenuScene
         for (var i = 0; i < 10; i++)
         {
             var x = (i % 2 == 0 ? -1 : 1) * (1.4f + (0.35f * (i % 3)));
-            MenuModels.Mesh(meadow, "Flower", PrimitiveMesh.Sphere, p.Flower, new Vector3(x, 0.12f, 1.5f - (i * 1.1f)), new Vector3(0.22f));
+            ModelParts.Mesh(meadow, "Flower", PrimitiveMesh.Sphere, p.Flower, new Vector3(x, 0.12f, 1.5f - (i * 1.1f)), new Vector3(0.22f));
         }
 
         return (castle.Node, towers);

@@ -53,7 +53,7 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         var events = root.AddComponent<AnimatorFunctionForStashFigure>();
         events._figure = figure;
 
-        var model = Parts.Empty(root, StashAnimations.Model);
+        var model = ModelParts.Empty(root, StashAnimations.Model);
         var (tag, coin, price) = StashModels.PriceTag(root, p, new Vector3(0, 0, 0.95f));
         figure._goldenNugget = tag;
         figure._tmp = price;
@@ -68,7 +68,7 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         }
         else
         {
-            var size = Parts.Empty(model, "Size", default, stats!.Look.Size);
+            var size = ModelParts.Empty(model, "Size", default, stats!.Look.Size);
             var body = StashModels.Fighter(size, p, stats.Look);
             figure._skinnedMeshRenderer = body;
             figure._standartMaterial = body.Material;
@@ -84,8 +84,8 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
 
     private void BuildMultiplier(x2MultiplierStash figure, SceneObject model, MaterialSpawer look)
     {
-        var disc = Parts.Mesh(model, "Disc", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.12f, 0), new Vector3(1.1f, 0.2f, 1.1f));
-        var gem = Parts.Mesh(model, "Gem", PrimitiveMesh.Sphere, p.Purple, new Vector3(0, 0.55f, 0), new Vector3(0.55f));
+        var disc = ModelParts.Mesh(model, "Disc", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.12f, 0), new Vector3(1.1f, 0.2f, 1.1f));
+        var gem = ModelParts.Mesh(model, "Gem", PrimitiveMesh.Sphere, p.Purple, new Vector3(0, 0.55f, 0), new Vector3(0.55f));
         var sign = model.AddChild("Sign", new Vector3(0, 1.05f, 0)).AddComponent<Gatefall.Engine.UI.Label>();
         sign.WorldSpace = true;
         sign.Text = "x2";
@@ -103,8 +103,8 @@ internal sealed class FigureFactory(StashPalette p, StashTemplates templates, No
         // highlights the creatures it would copy, and hiding it ends the highlight.
         var zone = figure.SceneObject.AddChild("Zone");
         zone.Layer = StashTemplates.FigureLayer;
-        Parts.Mesh(zone, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.05f, 0), new Vector3(3.2f, 0.06f, 3.2f)).CastShadows = false;
-        Parts.Mesh(zone, "Ring", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.02f, 0), new Vector3(3.36f, 0.04f, 3.36f)).CastShadows = false;
+        ModelParts.Mesh(zone, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.05f, 0), new Vector3(3.2f, 0.06f, 3.2f)).CastShadows = false;
+        ModelParts.Mesh(zone, "Ring", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.02f, 0), new Vector3(3.36f, 0.04f, 3.36f)).CastShadows = false;
         var volume = zone.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = 1.6f;

@@ -111,7 +111,7 @@ public static class StashScenes
     private static void BuildGround(SceneBuilder b, StashPalette p)
     {
         var ground = b.Create("Scenery");
-        Parts.Mesh(ground, "Meadow", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.35f, 4), new Vector3(40, 0.5f, 46));
+        ModelParts.Mesh(ground, "Meadow", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.35f, 4), new Vector3(40, 0.5f, 46));
         for (var i = 0; i < 7; i++)
         {
             var z = -4f + (i * 3f);
@@ -124,13 +124,13 @@ public static class StashScenes
         StashModels.Rock(ground, p, new Vector3(-5.4f, 0, 11f), 0.7f);
 
         // A windmill on the enemy's side, its sails turning all level long.
-        var mill = Parts.Empty(ground, "Windmill", new Vector3(-6.5f, 0, 15f));
-        Parts.Mesh(mill, "Tower", PrimitiveMesh.Cylinder, p.Stone, new Vector3(0, 1.4f, 0), new Vector3(1.4f, 2.8f, 1.4f));
-        Parts.Mesh(mill, "Roof", PrimitiveMesh.Cone, p.Roof, new Vector3(0, 3.2f, 0), new Vector3(1.7f, 1f, 1.7f));
-        var sails = Parts.Empty(mill, "Sails", new Vector3(0, 2.6f, -0.8f));
+        var mill = ModelParts.Empty(ground, "Windmill", new Vector3(-6.5f, 0, 15f));
+        ModelParts.Mesh(mill, "Tower", PrimitiveMesh.Cylinder, p.Stone, new Vector3(0, 1.4f, 0), new Vector3(1.4f, 2.8f, 1.4f));
+        ModelParts.Mesh(mill, "Roof", PrimitiveMesh.Cone, p.Roof, new Vector3(0, 3.2f, 0), new Vector3(1.7f, 1f, 1.7f));
+        var sails = ModelParts.Empty(mill, "Sails", new Vector3(0, 2.6f, -0.8f));
         sails.AddComponent<WheelController>().rotateDirection = Vector3.UnitZ;
-        Parts.Mesh(sails, "SailA", PrimitiveMesh.Cube, p.White, default, new Vector3(0.3f, 3f, 0.05f));
-        Parts.Mesh(sails, "SailB", PrimitiveMesh.Cube, p.White, default, new Vector3(3f, 0.3f, 0.05f));
+        ModelParts.Mesh(sails, "SailA", PrimitiveMesh.Cube, p.White, default, new Vector3(0.3f, 3f, 0.05f));
+        ModelParts.Mesh(sails, "SailB", PrimitiveMesh.Cube, p.White, default, new Vector3(3f, 0.3f, 0.05f));
     }
 
     private static SceneObject[] BuildBattleGround(SceneBuilder b, StashPalette p)
@@ -143,10 +143,10 @@ public static class StashScenes
         collider.Center = new Vector3(0, -0.25f, 0);
         collider.Size = new Vector3(9.4f, 0.5f, 18.5f);
         field.AddComponent<NavSurfaceSource>().Surface = NavSurface.Rectangle(new NavRect(-4.5f, -9.2f, 4.5f, 9.2f));
-        Parts.Mesh(field, "Turf", PrimitiveMesh.Cube, p.Field, new Vector3(0, -0.2f, 0), new Vector3(9.4f, 0.4f, 18.5f));
+        ModelParts.Mesh(field, "Turf", PrimitiveMesh.Cube, p.Field, new Vector3(0, -0.2f, 0), new Vector3(9.4f, 0.4f, 18.5f));
         for (var i = 0; i < 6; i++)
         {
-            Parts.Mesh(field, $"Stripe{i}", PrimitiveMesh.Cube, p.FieldStripe, new Vector3(0, 0.005f, -7.7f + (i * 3.1f)), new Vector3(9.4f, 0.01f, 1.4f));
+            ModelParts.Mesh(field, $"Stripe{i}", PrimitiveMesh.Cube, p.FieldStripe, new Vector3(0, 0.005f, -7.7f + (i * 3.1f)), new Vector3(9.4f, 0.01f, 1.4f));
         }
 
         var stash = b.Create("StashDeck");
@@ -156,14 +156,14 @@ public static class StashScenes
         var deck = stash.AddComponent<BoxCollider>();
         deck.Center = new Vector3(0, -0.05f, 0);
         deck.Size = new Vector3(9.4f, 0.5f, 3.6f);
-        Parts.Mesh(stash, "Deck", PrimitiveMesh.Cube, p.Wood, new Vector3(0, -0.05f, 0), new Vector3(9.4f, 0.5f, 3.6f));
+        ModelParts.Mesh(stash, "Deck", PrimitiveMesh.Cube, p.Wood, new Vector3(0, -0.05f, 0), new Vector3(9.4f, 0.5f, 3.6f));
         for (var i = 0; i < 3; i++)
         {
-            Parts.Mesh(stash, $"Plank{i}", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.205f, -0.9f + (i * 0.9f)), new Vector3(9.4f, 0.01f, 0.06f));
+            ModelParts.Mesh(stash, $"Plank{i}", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.205f, -0.9f + (i * 0.9f)), new Vector3(9.4f, 0.01f, 0.06f));
         }
 
-        Parts.Mesh(stash, "Edge", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.06f, -1.83f), new Vector3(9.6f, 0.34f, 0.14f));
-        Parts.Mesh(stash, "Lip", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.21f, 1.8f), new Vector3(9.4f, 0.04f, 0.1f));
+        ModelParts.Mesh(stash, "Edge", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.06f, -1.83f), new Vector3(9.6f, 0.34f, 0.14f));
+        ModelParts.Mesh(stash, "Lip", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.21f, 1.8f), new Vector3(9.4f, 0.04f, 0.1f));
 
         var zones = new List<SceneObject>();
         for (var i = 0; i < SpawnZones.Length; i++)
@@ -174,7 +174,7 @@ public static class StashScenes
             zone.Layer = SpawnZoneLayer;
             zone.Node.Position = center;
             zone.AddComponent<BoxCollider>().Size = size;
-            Parts.Mesh(zone, "Glow", PrimitiveMesh.Cube, p.SpawnZone, default, size).CastShadows = false;
+            ModelParts.Mesh(zone, "Glow", PrimitiveMesh.Cube, p.SpawnZone, default, size).CastShadows = false;
 
             // A bright frame, so the spot to drop on reads against the light field.
             const float rim = 0.14f;
@@ -188,7 +188,7 @@ public static class StashScenes
             };
             for (var k = 0; k < frame.Length; k++)
             {
-                Parts.Mesh(zone, $"Rim{k}", PrimitiveMesh.Cube, p.SpawnZoneRim, frame[k].At, frame[k].Size).CastShadows = false;
+                ModelParts.Mesh(zone, $"Rim{k}", PrimitiveMesh.Cube, p.SpawnZoneRim, frame[k].At, frame[k].Size).CastShadows = false;
             }
 
             var hint = zone.AddChild("Hint", new Vector3(0, 0.1f, 0)).AddComponent<Icon>();
@@ -211,7 +211,7 @@ public static class StashScenes
         root.Node.Position = at;
         root.Node.LocalEulerAngles = new Vector3(0, yaw, 0);
         var boss = templates.Creature<T>(root, stats, boss: true);
-        var dais = Parts.Empty(root, "Dais");
+        var dais = ModelParts.Empty(root, "Dais");
         var friendly = stats.Look.Friendly;
         StashModels.Platform(dais, p, 0.5f * stats.Look.Size, friendly ? p.BlueDark : p.RedDark);
         return boss;

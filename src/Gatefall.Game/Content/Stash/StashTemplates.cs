@@ -103,8 +103,8 @@ internal sealed class StashTemplates
         visual._creature = creature;
         visual._particlesDie = Poof;
 
-        var model = Parts.Empty(root, StashAnimations.Model);
-        var size = Parts.Empty(model, "Size", default, s);
+        var model = ModelParts.Empty(root, StashAnimations.Model);
+        var size = ModelParts.Empty(model, "Size", default, s);
         var torso = StashModels.Fighter(size, p, stats.Look);
         creature._skinnedMeshes = [torso];
         creature._originalMaterial = torso.Material;
@@ -150,10 +150,10 @@ internal sealed class StashTemplates
         var root = new SceneObject(stats.Name);
         var creature = Creature<FrandlyCreature>(root, stats, boss: false);
         var visual = root.GetComponent<VisualForBattleFigure>()!;
-        var platform = Parts.Empty(root, "Platform");
+        var platform = ModelParts.Empty(root, "Platform");
         StashModels.Platform(platform, p);
         visual._platform = platform;
-        var burst = Parts.Empty(root, "PlatformBurst");
+        var burst = ModelParts.Empty(root, "PlatformBurst");
         StashModels.Pieces(burst, p.Stone, 8, 0.45f, 0.2f);
         var puff = burst.AddComponent<Burst>();
         puff._duration = 0.5f;
@@ -184,9 +184,9 @@ internal sealed class StashTemplates
         var spawn = root.AddComponent<RedFigureSpawn>();
         spawn._unit = BuildEnemyCreature(stats);
         root.AddComponent<EnemyFigureAnimatorHelper>()._redFigureSpawn = spawn;
-        var model = Parts.Empty(root, StashAnimations.Model);
-        Parts.Mesh(model, "Base", PrimitiveMesh.Cylinder, p.RedDark, new Vector3(0, 0.06f, 0), new Vector3(1f, 0.12f, 1f));
-        var size = Parts.Empty(model, "Size", new Vector3(0, 0.12f, 0), stats.Look.Size * 0.85f);
+        var model = ModelParts.Empty(root, StashAnimations.Model);
+        ModelParts.Mesh(model, "Base", PrimitiveMesh.Cylinder, p.RedDark, new Vector3(0, 0.06f, 0), new Vector3(1f, 0.12f, 1f));
+        var size = ModelParts.Empty(model, "Size", new Vector3(0, 0.12f, 0), stats.Look.Size * 0.85f);
         StashModels.Fighter(size, p, stats.Look);
         root.AddComponent<Animator>().Controller = anims.EnemyFigure;
         return root;
@@ -208,10 +208,10 @@ internal sealed class StashTemplates
         var visual = root.AddComponent<VisualForBattleFigure>();
         visual._creature = inert;
         visual._colliderForX2 = zone;
-        var model = Parts.Empty(root, StashAnimations.Model);
-        Parts.Mesh(model, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.04f, 0), new Vector3(radius * 2f, 0.08f, radius * 2f));
-        Parts.Mesh(model, "Ring", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.02f, 0), new Vector3((radius * 2f) + 0.12f, 0.04f, (radius * 2f) + 0.12f));
-        Parts.Mesh(model, "Core", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.12f, 0.5f));
+        var model = ModelParts.Empty(root, StashAnimations.Model);
+        ModelParts.Mesh(model, "Disc", PrimitiveMesh.Cylinder, p.PurpleZone, new Vector3(0, 0.04f, 0), new Vector3(radius * 2f, 0.08f, radius * 2f));
+        ModelParts.Mesh(model, "Ring", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.02f, 0), new Vector3((radius * 2f) + 0.12f, 0.04f, (radius * 2f) + 0.12f));
+        ModelParts.Mesh(model, "Core", PrimitiveMesh.Cylinder, p.Purple, new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.12f, 0.5f));
         var label = model.AddChild("Sign", new Vector3(0, 0.6f, 0)).AddComponent<Label>();
         label.WorldSpace = true;
         label.Text = "x2";
@@ -220,10 +220,10 @@ internal sealed class StashTemplates
         label.Color = Color.White;
         label.Outline = true;
         label.OutlineColor = Color.FromHex(0x4A1E8C);
-        var platform = Parts.Empty(root, "Platform");
+        var platform = ModelParts.Empty(root, "Platform");
         StashModels.Platform(platform, p, 0.5f);
         visual._platform = platform;
-        var burst = Parts.Empty(root, "PlatformBurst");
+        var burst = ModelParts.Empty(root, "PlatformBurst");
         StashModels.Pieces(burst, p.Purple, 10, 0.6f, 0.18f, PrimitiveMesh.Sphere);
         burst.AddComponent<Burst>()._duration = 0.5f;
         burst.SetActive(false);
