@@ -21,7 +21,7 @@ internal sealed class GatefallCommandLine
     private const string DataFolderValid = "a folder that exists or can be made";
     public const string Usage =
         "Usage: gatefall [--headless] [--frames N] [--seed N] [--data-dir DIR] [--scene NAME] [--level N] " +
-        "[--screenshot FILE] [--debug] [--autoplay] [--width W] [--height H] [--low-graphics] [--record FILE | --replay FILE]   (gatefall --help for details)";
+        "[--screenshot FILE] [--debug] [--autoplay] [--width W] [--height H] [--low-graphics] [--mute] [--audio-out FILE.wav] [--record FILE | --replay FILE]   (gatefall --help for details)";
 
     private readonly Option<bool> HeadlessOption = new("--headless")
     {
@@ -75,6 +75,17 @@ internal sealed class GatefallCommandLine
         Description = "No antialiasing and no shadow map, for software renderers and slow machines.",
     };
 
+    private readonly Option<bool> MuteOption = new("--mute")
+    {
+        Description = "No sound this run (M in the window switches it back on); the saved sound and music switches stay as they are.",
+    };
+
+    private readonly Option<string?> AudioOutOption = new("--audio-out")
+    {
+        Description = "Write the run's sound, exactly as mixed, to this 16-bit PCM WAV file (window or headless).",
+        HelpName = "FILE.wav",
+    };
+
     private readonly Option<string?> RecordOption = new("--record")
     {
         Description = "Write a replay of this run to FILE as it plays (window or headless).",
@@ -102,7 +113,7 @@ internal sealed class GatefallCommandLine
         Root = new RootCommand("Gatefall: a casual lane battle where the gates you place multiply your army.")
         {
             HeadlessOption, FramesOption, SeedOption, DataDirOption, ScreenshotOption, SceneOption, LevelOption,
-            DebugOption, AutoplayOption, WidthOption, HeightOption, LowGraphicsOption, RecordOption, ReplayOption, BenchUnitsOption,
+            DebugOption, AutoplayOption, WidthOption, HeightOption, LowGraphicsOption, MuteOption, AudioOutOption, RecordOption, ReplayOption, BenchUnitsOption,
             LevelFileOption,
         };
     }
@@ -217,6 +228,8 @@ internal sealed class GatefallCommandLine
             Record = record is null ? null : Path.GetFullPath(record),
             Replay = replay is null ? null : Path.GetFullPath(replay),
             LevelFile = levelFile is null ? null : Path.GetFullPath(levelFile),
+            Mute = parse.GetValue(MuteOption),
+            AudioOut = parse.GetValue(AudioOutOption) is { } audioOut ? WritableFile("--audio-out", audioOut) : null,
         };
     }
 

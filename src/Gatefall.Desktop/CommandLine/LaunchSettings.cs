@@ -41,6 +41,12 @@ internal sealed record LaunchSettings
     /// <summary>A replay to play back in place of the player; its header decides seed, scene, level and screen.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>Silent for this run only.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>Absolute path of the WAV file the run's mix is written to; null writes none.</summary>
+    public string? AudioOut { get; init; }
+
     /// <summary>Fills a stress scene with this many walking units (frame-rate measurements).</summary>
     public int BenchUnits { get; init; }
 

@@ -28,15 +28,24 @@ internal static class GameRunner
         try
         {
             engine = CreateGame(settings, log);
+            engine.Audio.Muted = settings.Mute;
             using var recorder = settings.Record is null ? null : ReplaySession.StartRecording(engine, settings, settings.ToLaunchOptions(), error);
             if (settings.Record is not null && recorder is null)
             {
                 return GatefallCommandLine.ExitUsage;
             }
 
-            var code = settings.Headless ? RunHeadless(engine, settings, output, recorder) : DesktopHost.Run(engine, settings, log, output, error, recorder);
-            recorder?.Finish(engine);
-            return code;
+            if (!SoundFile.TryOpen(settings.AudioOut, engine, error, out var sound))
+            {
+                return GatefallCommandLine.ExitFailed;
+            }
+
+            using (sound)
+            {
+                var code = settings.Headless ? RunHeadless(engine, settings, output, recorder) : DesktopHost.Run(engine, settings, log, output, error, recorder);
+                recorder?.Finish(engine);
+                return sound?.Finish(error) == false ? GatefallCommandLine.ExitFailed : code;
+            }
         }
         catch (ContentException ex)
         {

@@ -69,6 +69,13 @@ internal static class ReplaySession
             }
 
             log.Attach(engine.Log);
+            engine.Audio.Muted = settings.Mute;
+            if (!SoundFile.TryOpen(settings.AudioOut, engine, error, out var recording))
+            {
+                return GatefallCommandLine.ExitFailed;
+            }
+
+            using var sound = recording;
             var quit = false;
             var player = new ReplayPlayer(file, GameDigest.Take, (e, name) =>
             {
@@ -94,7 +101,8 @@ internal static class ReplaySession
             }
 
             GameRunner.Finish(engine);
-            return Verdict(player, engine.Time.FrameCount, path, error, log) ?? code;
+            var written = sound?.Finish(error) != false;
+            return Verdict(player, engine.Time.FrameCount, path, error, log) ?? (written ? code : GatefallCommandLine.ExitFailed);
         }
         finally
         {

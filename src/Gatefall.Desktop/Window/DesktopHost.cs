@@ -113,6 +113,13 @@ internal sealed class DesktopHost
                 log.Note("software renderer: multisampling off");
             }
 
+            using var sound = SoundCard.Open(engine.Log);
+            if (sound is not null)
+            {
+                engine.Audio.StartMixing();
+                engine.Audio.AddSink(sound);
+            }
+
             using var fonts = FontBook.Load(engine.Log);
             using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
             var ui = new UiDrawer(fonts);
@@ -183,6 +190,7 @@ internal sealed class DesktopHost
                 }
 
                 Raylib.EndDrawing();
+                sound?.Pump();
                 overlay.Record(Raylib.GetFrameTime());
                 bench?.Frame(scene.LastStats);
                 if (done)
@@ -287,6 +295,9 @@ internal sealed class DesktopHost
                     break;
                 case KeyboardKey.F3:
                     overlay.Visible = !overlay.Visible;
+                    break;
+                case KeyboardKey.M when engine.Ui.FocusedField is null:
+                    engine.Audio.ToggleMute();
                     break;
             }
         }

@@ -203,15 +203,33 @@ public sealed class AudioService
         }
 
         var watch = Stopwatch.StartNew();
-        var started = new Mixer(seed);
-        foreach (var (_, design, _) in sounds)
+        var names = tunes.Keys.ToArray();
+        var soundBuffers = new float[sounds.Count][];
+        var tuneBuffers = new float[names.Length][];
+
+        // Every render is independent and seeded by its own design, so spreading them over the
+        // processors changes nothing in the samples.
+        Parallel.For(0, names.Length + soundBuffers.Length, i =>
         {
-            started.AddSound(Synthesizer.Render(design), design);
+            if (i < names.Length)
+            {
+                tuneBuffers[i] = MusicRenderer.Render(tunes[names[i]].Track);
+            }
+            else
+            {
+                soundBuffers[i - names.Length] = Synthesizer.Render(sounds[i - names.Length].Design);
+            }
+        });
+
+        var started = new Mixer(seed);
+        for (var i = 0; i < sounds.Count; i++)
+        {
+            started.AddSound(soundBuffers[i], sounds[i].Design);
         }
 
-        foreach (var name in tunes.Keys.ToArray())
+        for (var i = 0; i < names.Length; i++)
         {
-            tunes[name] = (tunes[name].Track, MusicRenderer.Render(tunes[name].Track));
+            tunes[names[i]] = (tunes[names[i]].Track, tuneBuffers[i]);
         }
 
         mixer = started;

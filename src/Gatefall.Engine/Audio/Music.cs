@@ -52,11 +52,19 @@ public static class MusicRenderer
         var body = (int)Math.Round(steps * stepSamples);
         var tail = track.Loop ? 0 : Synthesizer.SamplesOf(track.Parts.Select(p => p.Instrument.Decay).DefaultIfEmpty(0f).Max()) + 1;
         var buffer = new float[Math.Max(1, body + tail)];
-        var noise = Synthesizer.NoiseState(7);
-        for (var p = 0; p < parts.Length; p++)
+
+        // A note of a part sounds the same wherever it falls, so each different note and length is
+        // rendered once (the parts in parallel, the noise seeded by the part's place) and then added
+        // in at every place it is played, part by part in order: the result never depends on the
+        // scheduling.
+        var placed = new List<(int Start, float[] Samples)>[parts.Length];
+        Parallel.For(0, parts.Length, p =>
         {
             var part = track.Parts[p];
             var line = parts[p];
+            var noise = Synthesizer.NoiseState(7 + p);
+            var rendered = new Dictionary<(int Note, int Length), float[]>();
+            var list = new List<(int Start, float[] Samples)>();
             for (var at = 0; line.Length > 0 && at < steps; at += line.Length)
             {
                 foreach (var (step, length, note) in Notes(line))
@@ -66,17 +74,48 @@ public static class MusicRenderer
                         break;
                     }
 
-                    var instrument = part.Instrument;
-                    var seconds = length * track.StepSeconds;
-                    var tone = instrument with { Hold = Math.Max(0f, seconds - instrument.Attack) };
-                    var start = (int)Math.Round((at + step) * stepSamples);
-                    Synthesizer.AddTone(buffer, tone, start, Synthesizer.NoteFrequency(note) / instrument.Frequency, part.Volume, track.Loop, ref noise);
+                    if (!rendered.TryGetValue((note, length), out var samples))
+                    {
+                        var instrument = part.Instrument;
+                        var tone = instrument with { Hold = Math.Max(0f, length * track.StepSeconds - instrument.Attack) };
+                        samples = new float[Synthesizer.SamplesOf(tone.Length) + 1];
+                        Synthesizer.AddTone(samples, tone, 0, Synthesizer.NoteFrequency(note) / instrument.Frequency, part.Volume, wrap: false, ref noise);
+                        rendered[(note, length)] = samples;
+                    }
+
+                    list.Add(((int)Math.Round((at + step) * stepSamples), samples));
                 }
+            }
+
+            placed[p] = list;
+        });
+
+        foreach (var list in placed)
+        {
+            foreach (var (start, samples) in list)
+            {
+                AddAt(buffer, samples, start, track.Loop);
             }
         }
 
         Synthesizer.ScaleToPeak(buffer, track.Peak);
         return buffer;
+    }
+
+    /// <summary>Adds samples into the buffer from a start; with <paramref name="wrap"/> what runs past the end comes round to the start.</summary>
+    private static void AddAt(float[] buffer, float[] samples, int start, bool wrap)
+    {
+        var first = Math.Min(samples.Length, Math.Max(0, buffer.Length - start));
+        var into = buffer.AsSpan(start, first);
+        for (var i = 0; i < into.Length; i++)
+        {
+            into[i] += samples[i];
+        }
+
+        for (var i = first; wrap && i < samples.Length; i++)
+        {
+            buffer[(start + i) % buffer.Length] += samples[i];
+        }
     }
 
     /// <summary>A note name such as "C4", "F#3" or "Bb5" as a note number (60 is C4).</summary>

@@ -74,17 +74,30 @@ public static class Synthesizer
             return;
         }
 
-        var baseFrequency = tone.Frequency * pitch;
-        var slideRatio = tone.SlideTo > 0f ? tone.SlideTo / tone.Frequency : 1f;
+        // Pitch changes are kept as running products and per-step factors, so the loop does no powers.
+        var baseFrequency = tone.Frequency * pitch / SampleRate;
+        var slideStep = tone.SlideTo > 0f ? Math.Pow(tone.SlideTo / tone.Frequency, 1.0 / total) : 1.0;
+        var slide = 1.0;
+        var arpeggio = tone.Arpeggio.Select(semitones => MathF.Pow(2f, semitones / 12f)).DefaultIfEmpty(1f).ToArray();
+        var arpeggioSamples = Math.Max(1, SamplesOf(tone.ArpeggioStep));
+        var vibrato = tone.VibratoRate > 0f && tone.VibratoDepth != 0f;
+        var vibratoDepth = tone.VibratoDepth / 12f * MathF.Log(2f);
+        var vibratoStep = 2f * MathF.PI * tone.VibratoRate / SampleRate;
         var lowPass = tone.LowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass / SampleRate) : 1f;
         var highRc = tone.HighPass > 0f ? 1f / (2f * MathF.PI * tone.HighPass) : 0f;
         var highPass = tone.HighPass > 0f ? highRc / (highRc + 1f / SampleRate) : 1f;
-        var arpeggioSamples = Math.Max(1, SamplesOf(tone.ArpeggioStep));
         var volume = tone.Volume * gain;
+        var wave = tone.Wave;
+        var duty = (double)tone.Duty;
+        var filterHigh = tone.HighPass > 0f;
 
         double phase = 0;
         var held = NextNoise(ref noise);
         float low = 0f, highOut = 0f, highIn = 0f;
+        var arpeggioIndex = 0;
+        var arpeggioLeft = arpeggioSamples + 1;
+        var wobble = 1.0;
+        var fallScale = 1f / decay;
         for (var i = 0; i < total; i++)
         {
             var index = start + i;
@@ -98,25 +111,21 @@ public static class Synthesizer
                 index %= buffer.Length;
             }
 
-            var t = i / (float)SampleRate;
-            var frequency = baseFrequency;
-            if (slideRatio != 1f)
+            if (--arpeggioLeft == 0)
             {
-                frequency *= MathF.Pow(slideRatio, i / (float)total);
+                arpeggioLeft = arpeggioSamples;
+                arpeggioIndex = arpeggioIndex + 1 == arpeggio.Length ? 0 : arpeggioIndex + 1;
             }
 
-            if (tone.Arpeggio.Length > 0)
+            // Vibrato is slow beside the sample rate: its swing is worked out every 32 samples.
+            if (vibrato && (i & 31) == 0)
             {
-                frequency *= MathF.Pow(2f, tone.Arpeggio[i / arpeggioSamples % tone.Arpeggio.Length] / 12f);
+                wobble = Math.Exp(vibratoDepth * MathF.Sin(vibratoStep * i));
             }
 
-            if (tone.VibratoRate > 0f && tone.VibratoDepth != 0f)
-            {
-                frequency *= MathF.Pow(2f, tone.VibratoDepth * MathF.Sin(2f * MathF.PI * tone.VibratoRate * t) / 12f);
-            }
-
-            var step = Math.Min(0.5, frequency / (double)SampleRate);
-            var x = Oscillate(tone.Wave, phase, step, tone.Duty, held);
+            var step = Math.Min(0.5, baseFrequency * slide * arpeggio[arpeggioIndex] * wobble);
+            slide *= slideStep;
+            var x = Oscillate(wave, phase, step, duty, held);
             phase += step;
             if (phase >= 1.0)
             {
@@ -126,45 +135,50 @@ public static class Synthesizer
 
             low += (x - low) * lowPass;
             x = low;
-            if (tone.HighPass > 0f)
+            if (filterHigh)
             {
                 highOut = highPass * (highOut + x - highIn);
                 highIn = x;
                 x = highOut;
             }
 
-            buffer[index] += x * Envelope(i, attack, hold, decay) * volume;
+            float envelope;
+            if (i < attack)
+            {
+                var u = i / (float)attack;
+                envelope = u * u * (3f - 2f * u);
+            }
+            else if (i < attack + hold)
+            {
+                envelope = 1f;
+            }
+            else
+            {
+                var left = (total - 1 - i) * fallScale;
+                envelope = left * left;
+            }
+
+            buffer[index] += x * envelope * volume;
         }
     }
 
-    /// <summary>Rises from 0, holds at 1, falls back to exactly 0 on a curve (a soft start and no click at the end).</summary>
-    private static float Envelope(int i, int attack, int hold, int decay)
+    private static float Oscillate(Waveform wave, double phase, double step, double duty, float noise) => wave switch
     {
-        if (i < attack)
-        {
-            var u = i / (float)attack;
-            return u * u * (3f - 2f * u);
-        }
-
-        i -= attack;
-        if (i < hold)
-        {
-            return 1f;
-        }
-
-        i -= hold;
-        var left = 1f - (i + 1) / (float)decay;
-        return left * left;
-    }
-
-    private static float Oscillate(Waveform wave, double phase, double step, float duty, float noise) => wave switch
-    {
-        Waveform.Sine => MathF.Sin(2f * MathF.PI * (float)phase),
+        Waveform.Sine => Sine((float)phase),
         Waveform.Triangle => 4f * MathF.Abs((float)phase - 0.5f) - 1f,
         Waveform.Saw => (float)(2.0 * phase - 1.0 - Blep(phase, step)),
-        Waveform.Square => (float)((phase < duty ? 1.0 : -1.0) + Blep(phase, step) - Blep((phase + 1.0 - duty) % 1.0, step)),
+        Waveform.Square => (float)((phase < duty ? 1.0 : -1.0) + Blep(phase, step) - Blep(phase < duty ? phase + 1.0 - duty : phase - duty, step)),
         _ => noise,
     };
+
+    /// <summary>A sine of a phase in [0, 1) from two parabolas (within 0.1 %), several times cheaper than the library's.</summary>
+    private static float Sine(float phase)
+    {
+        // sin(2 pi phase) is -sin(pi t) for t = 2 phase - 1 in [-1, 1).
+        var t = phase * 2f - 1f;
+        var p = 4f * t * (1f - Math.Abs(t));
+        return -(0.225f * (p * Math.Abs(p) - p) + p);
+    }
 
     /// <summary>Smooths a waveform's jump over one sample either side, so squares and saws do not alias into a harsh fizz.</summary>
     private static double Blep(double t, double dt)
