@@ -89,6 +89,14 @@ internal sealed class DesktopHost
 
     private int Loop(TextWriter output, TextWriter error)
     {
+        // The sound card first: the sounds render on worker threads while the window opens.
+        using var sound = SoundCard.Open(engine.Log);
+        if (sound is not null)
+        {
+            engine.Audio.StartMixing();
+            engine.Audio.AddSink(sound);
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(settings.LowGraphics ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
@@ -111,13 +119,6 @@ internal sealed class DesktopHost
                 // screenshot keeps it (it is not in a hurry).
                 GlInfo.DisableMultisampling();
                 log.Note("software renderer: multisampling off");
-            }
-
-            using var sound = SoundCard.Open(engine.Log);
-            if (sound is not null)
-            {
-                engine.Audio.StartMixing();
-                engine.Audio.AddSink(sound);
             }
 
             using var fonts = FontBook.Load(engine.Log);

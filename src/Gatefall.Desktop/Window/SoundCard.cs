@@ -31,7 +31,7 @@ internal sealed class SoundCard : IAudioSink, IDisposable
     {
         // Raylib reports a missing device as a warning on standard output; the game's log says it once instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
-        Raylib.InitAudioDevice();
+        QuietStandardError.While(Raylib.InitAudioDevice);
         var ready = Raylib.IsAudioDeviceReady();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!ready)

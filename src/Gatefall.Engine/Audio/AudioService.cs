@@ -33,6 +33,7 @@ public sealed class AudioService
     private readonly HashSet<string> unknownTunes = new(StringComparer.Ordinal);
     private readonly List<IAudioSink> sinks = [];
     private readonly List<AudioRequest> requests = [];
+    private Task<(float[][] Sounds, float[][] Tunes, TimeSpan Took)>? starting;
     private Mixer? mixer;
 
     internal AudioService(PreferenceStore prefs, EngineLog log, FrameTime time, int seed)
@@ -70,7 +71,7 @@ public sealed class AudioService
     public string? Music { get; private set; }
 
     /// <summary>True once the host wants samples: sounds are rendered and every frame is mixed.</summary>
-    public bool IsMixing => mixer is not null;
+    public bool IsMixing => starting is not null;
 
     /// <summary>How long rendering the sounds and tunes took in <see cref="StartMixing"/>.</summary>
     public TimeSpan RenderTime { get; private set; }
@@ -81,9 +82,9 @@ public sealed class AudioService
     public IReadOnlyList<AudioRequest> Requests => requests;
 
     /// <summary>Samples mixed so far (0 without mixing).</summary>
-    public long SamplesMixed => mixer?.Clock ?? 0;
+    public long SamplesMixed => Live?.Clock ?? 0;
 
-    internal int ActiveVoices => mixer?.ActiveVoices ?? 0;
+    internal int ActiveVoices => Live?.ActiveVoices ?? 0;
 
     public IEnumerable<string> SoundNames => sounds.Select(s => s.Name);
 
@@ -97,7 +98,7 @@ public sealed class AudioService
         if (soundIds.TryGetValue(name, out var id))
         {
             sounds[id] = (name, design, sounds[id].Plays);
-            if (mixer is not null)
+            if (IsMixing)
             {
                 log.Warning($"The sound '{name}' was replaced while mixing; the old one keeps playing.");
             }
@@ -107,7 +108,10 @@ public sealed class AudioService
 
         soundIds[name] = sounds.Count;
         sounds.Add((name, design, 0));
-        mixer?.AddSound(Synthesizer.Render(design), design);
+        if (mixer is not null)
+        {
+            mixer.AddSound(Synthesizer.Render(design), design);
+        }
     }
 
     /// <summary>Adds (or replaces) a tune by name.</summary>
@@ -141,9 +145,9 @@ public sealed class AudioService
             requests.Add(new AudioRequest(time.FrameCount, sound, pitch, volume, IsMusic: false));
         }
 
-        if (mixer is not null && !Muted && SoundOn && float.IsFinite(pitch) && float.IsFinite(volume))
+        if (IsMixing && !Muted && SoundOn && float.IsFinite(pitch) && float.IsFinite(volume))
         {
-            mixer.Enqueue(id, pitch, volume);
+            Live!.Enqueue(id, pitch, volume);
         }
     }
 
@@ -170,13 +174,15 @@ public sealed class AudioService
             return;
         }
 
+        // The mixer first (it may still be starting, and starts the tune named before this one).
+        var live = Live;
         Music = music;
         if (RecordRequests)
         {
             requests.Add(new AudioRequest(time.FrameCount, music, 1f, 1f, IsMusic: true));
         }
 
-        mixer?.SetMusic(tune.Buffer, tune.Track.Loop);
+        live?.SetMusic(tunes[music].Buffer, tune.Track.Loop);
     }
 
     /// <summary>Fades the tune out.</summary>
@@ -187,62 +193,30 @@ public sealed class AudioService
             return;
         }
 
+        var live = Live;
         Music = null;
-        mixer?.SetMusic(null, loop: false);
+        live?.SetMusic(null, loop: false);
     }
 
     /// <summary>
     /// Renders every sound and tune and mixes from the next frame on. The host calls it when the
-    /// samples go somewhere (a sound card, a file); a second call does nothing.
+    /// samples go somewhere (a sound card, a file); a second call does nothing. The rendering runs
+    /// on worker threads while the host goes on starting (opening its window); the first frame
+    /// that needs the sounds waits for it, so every run mixes the same samples.
     /// </summary>
     public void StartMixing()
     {
-        if (mixer is not null)
+        if (starting is not null)
         {
             return;
         }
 
-        var watch = Stopwatch.StartNew();
-        var names = tunes.Keys.ToArray();
-        var soundBuffers = new float[sounds.Count][];
-        var tuneBuffers = new float[names.Length][];
-
-        // Every render is independent and seeded by its own design, so spreading them over the
-        // processors changes nothing in the samples.
-        Parallel.For(0, names.Length + soundBuffers.Length, i =>
-        {
-            if (i < names.Length)
-            {
-                tuneBuffers[i] = MusicRenderer.Render(tunes[names[i]].Track);
-            }
-            else
-            {
-                soundBuffers[i - names.Length] = Synthesizer.Render(sounds[i - names.Length].Design);
-            }
-        });
-
-        var started = new Mixer(seed);
-        for (var i = 0; i < sounds.Count; i++)
-        {
-            started.AddSound(soundBuffers[i], sounds[i].Design);
-        }
-
-        for (var i = 0; i < names.Length; i++)
-        {
-            tunes[names[i]] = (tunes[names[i]].Track, tuneBuffers[i]);
-        }
-
-        mixer = started;
-        if (Music is { } playing && tunes.TryGetValue(playing, out var tune))
-        {
-            mixer.SetMusic(tune.Buffer, tune.Track.Loop);
-        }
-
-        RenderTime = watch.Elapsed;
-        log.Info($"Audio: {sounds.Count} sounds and {tunes.Count} tunes rendered in {RenderTime.TotalMilliseconds:0} ms.");
+        var designs = sounds.Select(s => s.Design).ToArray();
+        var tracks = tunes.Values.Select(t => t.Track).ToArray();
+        starting = Task.Run(() => Render(designs, tracks));
     }
 
-    /// <summary>Sends every mixed frame to the sink as well (sinks get the frames in the order they were added).</summary>
+    /// <summary>Sends every mixed frame to the sink as well    /// <summary>Sends every mixed frame to the sink as well (sinks get the frames in the order they were added).</summary>
     public void AddSink(IAudioSink sink) => sinks.Add(sink);
 
     public void RemoveSink(IAudioSink sink) => sinks.Remove(sink);
@@ -250,16 +224,84 @@ public sealed class AudioService
     /// <summary>Mixes this frame's samples and hands them to the sinks.</summary>
     internal void Step(float deltaTime)
     {
-        if (mixer is null)
+        if (Live is not { } live)
         {
             return;
         }
 
-        var samples = mixer.Mix(deltaTime, !Muted && SoundOn, !Muted && MusicOn);
+        var samples = live.Mix(deltaTime, !Muted && SoundOn, !Muted && MusicOn);
         foreach (var sink in sinks)
         {
             sink.Write(samples);
         }
+    }
+
+    /// <summary>The mixer, once the start-up rendering is done (waiting for it the first time); null without mixing.</summary>
+    private Mixer? Live
+    {
+        get
+        {
+            if (mixer is null && starting is not null)
+            {
+                var (soundBuffers, tuneBuffers, took) = starting.Result;
+                var started = new Mixer(seed);
+                for (var i = 0; i < soundBuffers.Length; i++)
+                {
+                    started.AddSound(soundBuffers[i], sounds[i].Design);
+                }
+
+                var names = tunes.Keys.ToArray();
+                for (var i = 0; i < tuneBuffers.Length; i++)
+                {
+                    tunes[names[i]] = (tunes[names[i]].Track, tuneBuffers[i]);
+                }
+
+                // Sounds and tunes added while the rendering ran are rendered here.
+                for (var i = soundBuffers.Length; i < sounds.Count; i++)
+                {
+                    started.AddSound(Synthesizer.Render(sounds[i].Design), sounds[i].Design);
+                }
+
+                foreach (var name in names.Skip(tuneBuffers.Length))
+                {
+                    tunes[name] = (tunes[name].Track, MusicRenderer.Render(tunes[name].Track));
+                }
+
+                mixer = started;
+                if (Music is { } playing && tunes.TryGetValue(playing, out var tune))
+                {
+                    mixer.SetMusic(tune.Buffer, tune.Track.Loop);
+                }
+
+                RenderTime = took;
+                log.Info($"Audio: {soundBuffers.Length} sounds and {tuneBuffers.Length} tunes rendered in {took.TotalMilliseconds:0} ms.");
+            }
+
+            return mixer;
+        }
+    }
+
+    private static (float[][] Sounds, float[][] Tunes, TimeSpan Took) Render(SoundDesign[] designs, MusicTrack[] tracks)
+    {
+        var watch = Stopwatch.StartNew();
+        var soundBuffers = new float[designs.Length][];
+        var tuneBuffers = new float[tracks.Length][];
+
+        // Every render is independent and seeded by its own design, so spreading them over the
+        // processors changes nothing in the samples.
+        Parallel.For(0, tracks.Length + designs.Length, i =>
+        {
+            if (i < tracks.Length)
+            {
+                tuneBuffers[i] = MusicRenderer.Render(tracks[i]);
+            }
+            else
+            {
+                soundBuffers[i - tracks.Length] = Synthesizer.Render(designs[i - tracks.Length]);
+            }
+        });
+
+        return (soundBuffers, tuneBuffers, watch.Elapsed);
     }
 
     private void ReportUnknown(HashSet<string> reported, string what, string name)

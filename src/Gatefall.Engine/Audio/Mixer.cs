@@ -20,7 +20,7 @@ internal sealed class Mixer
     public const float Ceiling = 0.7f;
 
     private const int MaxPending = 512;
-    private const float Headroom = 0.85f;
+    private const float Headroom = 0.7f;
     private const float MaxSwell = 1.6f;
     private const int StealFade = Synthesizer.SampleRate / 200;
     private const int MusicFade = Synthesizer.SampleRate * 2 / 5;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.UI;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Game.Economy;
@@ -43,6 +44,12 @@ public sealed class MenuController : SceneScript
     public Toggle themeChanger = null!;
 
     public Toggle winLoseChanger = null!;
+
+    /// <summary>On: sound effects play.</summary>
+    public Toggle soundToggle = null!;
+
+    /// <summary>On: music plays.</summary>
+    public Toggle musicToggle = null!;
 
     /// <summary>The level to start: the saved one, or a random template once the saved level is past the last.</summary>
     public int curLevel;
@@ -111,6 +118,12 @@ public sealed class MenuController : SceneScript
     /// <summary>Stores the easy-mode toggle.</summary>
     public void ChangeWinLose() => Engine.Prefs.SetInt(PrefKeys.EasyMode, winLoseChanger.IsOn ? 1 : 0);
 
+    /// <summary>Stores the sound switch (bound to its toggle).</summary>
+    public void ChangeSound() => Engine.Audio.SoundOn = soundToggle.IsOn;
+
+    /// <summary>Stores the music switch (bound to its toggle).</summary>
+    public void ChangeMusic() => Engine.Audio.MusicOn = musicToggle.IsOn;
+
     /// <summary>A decimal integer with an optional sign and blanks around it.</summary>
     public static bool TryParseLevel(string? text, out int level) =>
         int.TryParse(
@@ -156,6 +169,18 @@ public sealed class MenuController : SceneScript
         {
             winLoseChanger.IsOn = true;
         }
+
+        if (soundToggle is not null)
+        {
+            soundToggle.IsOn = Engine.Audio.SoundOn;
+        }
+
+        if (musicToggle is not null)
+        {
+            musicToggle.IsOn = Engine.Audio.MusicOn;
+        }
+
+        Engine.Audio.PlayMusic(GameMusic.Menu);
     }
 
     private void CarryIntoBattle(SceneObject template)

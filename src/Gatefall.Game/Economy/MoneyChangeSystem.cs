@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gatefall.Engine.Ecs;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Economy;
@@ -10,6 +11,7 @@ namespace Gatefall.Game.Economy;
 /// </summary>
 public sealed class MoneyChangeSystem : IEcsRunSystem
 {
+    private readonly World world = null!;
     private readonly Filter<MoneyEvent> gains = null!;
     private readonly Filter<MoneyComponent> purses = null!;
     private readonly Filter<UIComponent> screens = null!;
@@ -20,6 +22,7 @@ public sealed class MoneyChangeSystem : IEcsRunSystem
         {
             ref var purse = ref purses.Get1(0);
             purse.money += gains.Get1(g).count;
+            world.Engine?.Audio.Play(GameSounds.Coin);
             var shown = purse.money.ToString(CultureInfo.InvariantCulture);
             foreach (var s in screens)
             {

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.UI;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Economy;
 
@@ -143,11 +144,13 @@ public sealed class ShopController : SceneScript
             levelText.Text = LevelPrefix + Text(level + 1);
             priceText.Text = Text(PriceAt(prices, level + 1));
             Upgrade(models, level + 1, type);
+            Engine.Audio.Play(GameSounds.Purchase);
             return;
         }
 
         // A shake still under way is finished first, so shakes in quick succession never leave
         // the label at a shaken size.
+        Engine.Audio.Play(GameSounds.Refusal);
         Engine.Tweens.Kill(coinsText.Node, complete: true);
         Engine.Tweens.ShakeScale(coinsText.Node, ShakeDuration, strength: 1f, vibrato: 2, randomness: 90f, fadeOut: true);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Gatefall.Engine.Analytics;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Prefs;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Economy;
@@ -60,6 +61,7 @@ public sealed class WinLoseSystem : IEcsRunSystem
 
             // Missing screens are drawn wrong, but never cost the player the saved win.
             ui.gameScreen?.SetActive(false);
+            engine.Audio.PlayMusic(win ? GameMusic.Victory : GameMusic.Defeat);
             if (win)
             {
                 // Level and coins are one save: a kill between them must never keep one without the other.

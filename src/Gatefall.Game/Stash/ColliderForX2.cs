@@ -1,5 +1,6 @@
-using Gatefall.Engine;
 using Gatefall.Engine.Physics;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;
 
@@ -23,6 +24,7 @@ public sealed class ColliderForX2 : SceneScript
             }
 
             Engine.Instantiate(creature.SceneObject, creature.Node.Position, creature.Node.Rotation);
+            Engine.Audio.Play(GameSounds.CopyX2);
         }
     }
 

@@ -1,8 +1,9 @@
-using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Navigation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;
 
@@ -119,8 +120,10 @@ public abstract class Creature : SceneScript
 
         _currentHealth -= damage;
         _healthBar?.SetHealthBarStatus(_health > 0 ? _currentHealth / (float)_health : 0f);
+        Engine.Audio.Play(_isItBoss ? GameSounds.BossHit : GameSounds.Hit);
         if (_currentHealth <= 0)
         {
+            Engine.Audio.Play(_isItBoss ? GameSounds.BossDeath : this is Enemy ? GameSounds.EnemyDeath : GameSounds.FriendDeath);
             _doesUnitDie = true;
             Die();
         }

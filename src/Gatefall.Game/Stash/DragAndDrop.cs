@@ -1,6 +1,7 @@
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.Physics;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;
 
@@ -92,6 +93,7 @@ public sealed class DragAndDrop : SceneScript
         }
 
         lastFigure = figure;
+        Engine.Audio.Play(GameSounds.Pickup);
         figure.TriggerAnimation(StashNames.ToIdle);
         _selectedFigureTransform = figure.Node;
     }
@@ -152,6 +154,7 @@ public sealed class DragAndDrop : SceneScript
         {
             figure.Diselected();
             figure.SetStashPosition();
+            Engine.Audio.Play(GameSounds.Drop, pitch: 1.3f, volume: 0.5f);
         }
 
         SetZonesStatus(false);

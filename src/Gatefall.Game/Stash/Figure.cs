@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;
 
@@ -148,6 +149,7 @@ public abstract class Figure : SceneScript, ICurrencyCounter
         Node.SetParent(null, keepWorldPose: true);
         TriggerAnimation(StashNames.ToBattleGround);
         GameEvents.CallChangeTotalCoins(_unitCost);
+        Engine.Audio.Play(GameSounds.GoldSpent);
         if (_minusGold is not null)
         {
             var popUp = Engine.Instantiate(_minusGold, Node.Position + new Vector3(0f, 1f, -0.8f), EulerAngles.ToQuaternion(60f, 0f, 0f));
@@ -169,6 +171,7 @@ public abstract class Figure : SceneScript, ICurrencyCounter
         if (_spawnFigure is not null)
         {
             var battleFigure = Engine.Instantiate(_spawnFigure, Node.Position, Node.Rotation);
+            Engine.Audio.Play(GameSounds.FighterPlaced);
             battleFigure.GetComponentInChildren<Creature>(includeInactive: true)?.SetBossPosition(_bossTransform, _camera);
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Gatefall.Engine;
 using Gatefall.Engine.UI;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;
 
@@ -49,6 +50,7 @@ public sealed class LevelController : SceneScript
     public void PlusTotalGoldCount(int value)
     {
         _goldCount += value;
+        Engine.Audio.Play(GameSounds.Coin);
         ShowGold();
         SetFiguresStatus();
     }
@@ -67,6 +69,7 @@ public sealed class LevelController : SceneScript
         }
 
         outcome = popupType ? "win" : "lose";
+        Engine.Audio.PlayMusic(popupType ? GameMusic.Victory : GameMusic.Defeat);
         (popupType ? _winMenu : _loseMenu)?.SetActive(true);
     }
 
@@ -123,6 +126,7 @@ public sealed class LevelController : SceneScript
 
         ShowGold();
         SetFiguresStatus();
+        Engine.Audio.PlayMusic(GameMusic.Battle);
     }
 
     private void ShowGold()

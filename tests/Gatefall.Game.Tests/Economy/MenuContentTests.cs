@@ -20,7 +20,7 @@ public sealed class MenuContentTests : IDisposable
             .ToList();
 
         Assert.Equal(
-            [nameof(MenuController.ChangeTheme), nameof(MenuController.ChangeWinLose), nameof(ShopController.BuySpawnRate), nameof(ShopController.BuySpeed), nameof(ShopController.BuyHealth), nameof(MenuController.StartLevel), nameof(MenuController.SetLevel)],
+            [nameof(MenuController.ChangeTheme), nameof(MenuController.ChangeWinLose), nameof(MenuController.ChangeSound), nameof(MenuController.ChangeMusic), nameof(ShopController.BuySpawnRate), nameof(ShopController.BuySpeed), nameof(ShopController.BuyHealth), nameof(MenuController.StartLevel), nameof(MenuController.SetLevel)],
             actions.Select(a => a.Method));
         Assert.All(actions, a => Assert.NotNull(a.Target!.GetType().GetMethod(a.Method, Type.EmptyTypes)));
     }

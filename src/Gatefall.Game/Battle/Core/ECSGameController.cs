@@ -1,6 +1,7 @@
-using Gatefall.Engine;
-using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Ecs.Conversion;
+using Gatefall.Engine.Ecs;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Battle.Units;
 using Gatefall.Game.Economy;
@@ -59,6 +60,7 @@ public sealed class ECSGameController : SceneScript
         census = new BattleCensus(world);
         escape = LoadMenu;
         Engine.WayBack = escape;
+        Engine.Audio.PlayMusic(GameMusic.Battle);
         try
         {
             systems.Init();

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Feel;
 
@@ -34,6 +35,7 @@ public sealed class GateControllerSystem : IEcsRunSystem
     // Scratch for one pass, rebuilt whenever a gate first needs it; it carries nothing over.
     private readonly PassageIndex index = new();
     private bool indexBuilt;
+    private readonly PassageChime chime = new();
 
     /// <summary>
     /// Test each gate against every unit in filter order instead of only the units near its line.
@@ -152,6 +154,7 @@ public sealed class GateControllerSystem : IEcsRunSystem
 
         gate.ids.Add(obj);
         BattleFeel.GatePassed(world.Engine!, in gate, u);
+        chime.Play(world.Engine!.Audio, gate.equation, world.Engine.Time.Time);
         switch (gate.equation)
         {
             case GateKinds.Plus when gate.num >= 1:

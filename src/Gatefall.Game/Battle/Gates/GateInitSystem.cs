@@ -1,6 +1,7 @@
 using Gatefall.Engine.Ecs;
-using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Game.Battle.Gates;
 
@@ -44,6 +45,7 @@ public sealed class GateInitSystem : IEcsRunSystem
             }
 
             gate.timer = Lifetime(gate.equation);
+            world.Engine?.Audio.Play(GameSounds.GateAppear);
             if (gate.slider is not null)
             {
                 gate.slider.MaxValue = gate.timer;

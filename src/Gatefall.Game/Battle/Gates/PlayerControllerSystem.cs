@@ -1,10 +1,11 @@
 using System.Numerics;
-using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
-using Gatefall.Game.Battle.Core;
+using Gatefall.Engine;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Game.Battle.Gates;
 
@@ -99,6 +100,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
         }
 
         figureController.animator?.SetBool("Up", true);
+        engine.Audio.Play(GameSounds.Pickup);
         hitTransform = hit.Node;
         newGate = game.flyGate is null
             ? null
@@ -149,6 +151,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             && game.dropArea.Allows(engine, _cam!, screen, hit.Point + offset))
         {
             figure.animator?.SetBool("Fly", true);
+            engine.Audio.Play(GameSounds.Drop);
             if (figure.boxCollider is not null)
             {
                 figure.boxCollider.Enabled = false;
@@ -171,6 +174,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             hitTransform = null;
             figure.animator?.SetBool("Up", false);
             Refuse(engine, figure.Node);
+            engine.Audio.Play(GameSounds.Refusal, volume: 0.7f);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Gatefall.Engine.Ecs;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Feel;
 
@@ -39,6 +40,11 @@ public sealed class BaseControllerSystem : IEcsRunSystem
                 bases.Get2(b).animator?.Play(DamageState);
                 castle.health -= 1;
                 BattleFeel.CastleHit(world.Engine!, castle.transform, castle.isEnemyBase);
+                if (castle.health >= 0)
+                {
+                    // Arrivals at a castle already fallen make no further sound.
+                    world.Engine?.Audio.Play(castle.health == 0 ? GameSounds.CastleFallen : GameSounds.CastleHit);
+                }
                 if (castle.countText is not null)
                 {
                     castle.countText.Text = Shown(castle.health);

@@ -1,4 +1,5 @@
 using Gatefall.Engine.Ecs;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Feel;
 
@@ -27,6 +28,7 @@ public sealed class DealDamageSystem : IEcsRunSystem
             {
                 hit.entity.Get<HealthComponent>().health -= hit.damage;
                 BattleFeel.Struck(world.Engine!, hit.entity);
+                world.Engine!.Audio.Play(GameSounds.Hit);
             }
 
             hits.GetEntity(i).Destroy();

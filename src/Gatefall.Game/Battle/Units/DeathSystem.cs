@@ -1,4 +1,5 @@
 using Gatefall.Engine.Ecs;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Feel;
 
@@ -26,6 +27,7 @@ public sealed class DeathSystem : IEcsRunSystem
                 {
                     var unit = dying.Get<UnitTag>();
                     BattleFeel.UnitFell(world, in unit);
+                    world.Engine?.Audio.Play(unit.isEnemy ? GameSounds.EnemyDeath : GameSounds.FriendDeath);
                     ref var order = ref world.NewEntity().Get<DelayDestroyEvent>();
                     order.transform = unit.transform;
                     order.delay = BodyDelay;

@@ -155,6 +155,19 @@ public static class MenuScene
         menu.themeChanger = OptionToggle(options, "ThemeToggle", "Classic look", 12, on: true, new UiAction(menu, nameof(MenuController.ChangeTheme)));
         menu.winLoseChanger = OptionToggle(options, "EasyModeToggle", "Easy mode", 58, on: false, new UiAction(menu, nameof(MenuController.ChangeWinLose)));
 
+        // Under the coins, clear of the title: the player's sound and music switches.
+        var sound = b.Create("SoundOptions");
+        var row = sound.AddComponent<Panel>();
+        row.Anchor = new Vector2(1, 0);
+        row.Pivot = new Vector2(1, 0);
+        row.Offset = new Vector2(-14, 84);
+        row.Size = new Vector2(262, 50);
+        row.Color = p.Shade;
+        row.CornerRadius = 0.4f;
+        menu.soundToggle = OptionToggle(sound, "SoundToggle", "Sound", 7, on: true, new UiAction(menu, nameof(MenuController.ChangeSound)), width: 118);
+        menu.musicToggle = OptionToggle(sound, "MusicToggle", "Music", 7, on: true, new UiAction(menu, nameof(MenuController.ChangeMusic)), width: 118);
+        menu.musicToggle.Offset = new Vector2(136, 7);
+
         var coins = b.Create("Coins");
         var pill = coins.AddComponent<Panel>();
         pill.Anchor = new Vector2(1, 0);
@@ -204,13 +217,13 @@ public static class MenuScene
         levelObject.AddComponent<MenuLevelLabel>().label = level;
     }
 
-    private static Toggle OptionToggle(SceneObject parent, string name, string text, float y, bool on, UiAction action)
+    private static Toggle OptionToggle(SceneObject parent, string name, string text, float y, bool on, UiAction action, float width = 212)
     {
         var toggle = parent.AddChild(name).AddComponent<Toggle>();
         toggle.Anchor = new Vector2(0, 0);
         toggle.Pivot = new Vector2(0, 0);
         toggle.Offset = new Vector2(12, y);
-        toggle.Size = new Vector2(212, 36);
+        toggle.Size = new Vector2(width, 36);
         toggle.Text = text;
         toggle.FontSize = 26;
         toggle.IsOn = on;
