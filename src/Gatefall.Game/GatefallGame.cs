@@ -1,9 +1,9 @@
-using Gatefall.Engine.Hosting;
 using Gatefall.Engine;
+using Gatefall.Engine.Hosting;
 using Gatefall.Game.Audio;
 using Gatefall.Game.Autoplay;
-using Gatefall.Game.Content.Stash;
 using Gatefall.Game.Content;
+using Gatefall.Game.Content.Stash;
 using Gatefall.Game.Stash;
 
 namespace Gatefall.Game;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Gatefall.Engine.UI;
 using Gatefall.Engine;
+using Gatefall.Engine.UI;
 using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core;
 

@@ -1,5 +1,5 @@
-using Gatefall.Engine.Physics;
 using Gatefall.Engine;
+using Gatefall.Engine.Physics;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;

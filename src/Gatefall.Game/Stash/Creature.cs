@@ -1,8 +1,8 @@
+using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Navigation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
-using Gatefall.Engine;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatefall.Engine.Physics;
 using Gatefall.Engine;
+using Gatefall.Engine.Physics;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;

@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
-using Gatefall.Engine;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;

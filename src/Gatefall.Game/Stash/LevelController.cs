@@ -1,6 +1,6 @@
 using System.Globalization;
-using Gatefall.Engine.UI;
 using Gatefall.Engine;
+using Gatefall.Engine.UI;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Game.Stash;

@@ -1,6 +1,6 @@
-using Gatefall.Engine.Ecs.Conversion;
-using Gatefall.Engine.Ecs;
 using Gatefall.Engine;
+using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Ecs.Conversion;
 using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Battle.Units;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Gatefall.Engine.Ecs;
 using Gatefall.Engine;
+using Gatefall.Engine.Ecs;
 using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Feel;

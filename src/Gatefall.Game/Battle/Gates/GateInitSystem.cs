@@ -1,7 +1,7 @@
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Audio;
-using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Gates;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Rendering;
-using Gatefall.Engine;
 using Gatefall.Game.Audio;
-using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Gates;
 
