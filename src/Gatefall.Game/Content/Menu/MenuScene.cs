@@ -145,38 +145,19 @@ public static class MenuScene
     private static void BuildTopBar(SceneBuilder b, MenuPalette p, MenuController menu, ShopController shop)
     {
         var options = b.Create("Options");
-        var back = options.AddComponent<Panel>();
-        back.Anchor = new Vector2(0, 0);
-        back.Pivot = new Vector2(0, 0);
-        back.Offset = new Vector2(14, 14);
-        back.Size = new Vector2(236, 104);
-        back.Color = p.Shade;
-        back.CornerRadius = 0.3f;
+        TopPanel(options, p, corner: new Vector2(0, 0), new Vector2(14, 14), new Vector2(236, 104), 0.3f);
         menu.themeChanger = OptionToggle(options, "ThemeToggle", "Classic look", 12, on: true, new UiAction(menu, nameof(MenuController.ChangeTheme)));
         menu.winLoseChanger = OptionToggle(options, "EasyModeToggle", "Easy mode", 58, on: false, new UiAction(menu, nameof(MenuController.ChangeWinLose)));
 
         // Under the coins, clear of the title: the player's sound and music switches.
         var sound = b.Create("SoundOptions");
-        var row = sound.AddComponent<Panel>();
-        row.Anchor = new Vector2(1, 0);
-        row.Pivot = new Vector2(1, 0);
-        row.Offset = new Vector2(-14, 84);
-        row.Size = new Vector2(262, 50);
-        row.Color = p.Shade;
-        row.CornerRadius = 0.4f;
+        TopPanel(sound, p, corner: new Vector2(1, 0), new Vector2(-14, 84), new Vector2(262, 50), 0.4f);
         menu.soundToggle = OptionToggle(sound, "SoundToggle", "Sound", 7, on: true, new UiAction(menu, nameof(MenuController.ChangeSound)), width: 118);
         menu.musicToggle = OptionToggle(sound, "MusicToggle", "Music", 7, on: true, new UiAction(menu, nameof(MenuController.ChangeMusic)), width: 118);
         menu.musicToggle.Offset = new Vector2(136, 7);
 
         var coins = b.Create("Coins");
-        var pill = coins.AddComponent<Panel>();
-        pill.Anchor = new Vector2(1, 0);
-        pill.Pivot = new Vector2(1, 0);
-        pill.Offset = new Vector2(-14, 14);
-        pill.Size = new Vector2(190, 60);
-        pill.Color = p.Shade;
-        pill.CornerRadius = 0.5f;
-        pill.RaycastTarget = false;
+        TopPanel(coins, p, corner: new Vector2(1, 0), new Vector2(-14, 14), new Vector2(190, 60), 0.5f).RaycastTarget = false;
         var coin = coins.AddChild("Coin").AddComponent<Icon>();
         coin.Anchor = new Vector2(0, 0.5f);
         coin.Offset = new Vector2(32, 0);
@@ -215,6 +196,19 @@ public static class MenuScene
         level.Outline = true;
         level.Text = MenuLevelLabel.Prefix + "1";
         levelObject.AddComponent<MenuLevelLabel>().label = level;
+    }
+
+    /// <summary>A shaded panel in a corner of the screen (its anchor and pivot both at the corner).</summary>
+    private static Panel TopPanel(SceneObject obj, MenuPalette p, Vector2 corner, Vector2 offset, Vector2 size, float cornerRadius)
+    {
+        var panel = obj.AddComponent<Panel>();
+        panel.Anchor = corner;
+        panel.Pivot = corner;
+        panel.Offset = offset;
+        panel.Size = size;
+        panel.Color = p.Shade;
+        panel.CornerRadius = cornerRadius;
+        return panel;
     }
 
     private static Toggle OptionToggle(SceneObject parent, string name, string text, float y, bool on, UiAction action, float width = 212)
