@@ -18,6 +18,9 @@ internal static class ReplaySession
     /// <summary>The host command for Escape, as it stands in replay files.</summary>
     public const string EscapeCommand = "escape";
 
+    /// <summary>The host command for the window losing focus.</summary>
+    public const string PauseCommand = "pause";
+
     /// <summary>Opens the recording for a game that has not run a frame yet; null and a message when the file cannot be written.</summary>
     public static ReplayRecorder? StartRecording(EngineContext engine, LaunchSettings settings, GameLaunchOptions launch, TextWriter error)
     {
@@ -82,6 +85,10 @@ internal static class ReplaySession
                 if (name == EscapeCommand && DesktopHost.Escape(e))
                 {
                     quit = true;
+                }
+                else if (name == PauseCommand)
+                {
+                    DesktopHost.LostFocus(e);
                 }
             });
 

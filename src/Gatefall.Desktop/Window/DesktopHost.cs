@@ -30,6 +30,8 @@ internal sealed class DesktopHost
     private readonly ReplayPlayer? replay;
     private int replaySpeed = 1;
     private bool escapePending;
+    private bool pausePending;
+    private bool wasFocused;
     private bool quit;
 
     private DesktopHost(EngineContext engine, LaunchSettings settings, LogSinks log, ReplayRecorder? recorder, ReplayPlayer? replay)
@@ -85,6 +87,19 @@ internal sealed class DesktopHost
 
         engine.Scenes.Load(0);
         return false;
+    }
+
+    /// <summary>The window lost focus: the game pauses what it can (a running battle), and nothing else happens.</summary>
+    internal static void LostFocus(EngineContext engine)
+    {
+        try
+        {
+            engine.HostPause?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Error($"Pausing the game failed: {ex.GetType().Name}: {ex.Message}", ex);
+        }
     }
 
     private int Loop(TextWriter output, TextWriter error)
@@ -150,6 +165,16 @@ internal sealed class DesktopHost
                 }
 
                 ReadInput(overlay);
+
+                // Only a player at the window is interrupted by leaving it; a game that plays or
+                // replays itself, and a screenshot run, carry on.
+                var focused = Raylib.IsWindowFocused();
+                if (wasFocused && !focused && autoplay is null && replay is null && !lockstep)
+                {
+                    pausePending = true;
+                }
+
+                wasFocused = focused;
                 var width = Raylib.GetScreenWidth();
                 var height = Raylib.GetScreenHeight();
                 // A replay keeps the recorded screen: the layout, and so every recorded press, depends on it.
@@ -231,6 +256,13 @@ internal sealed class DesktopHost
                 quit = true;
                 return;
             }
+        }
+
+        if (pausePending)
+        {
+            pausePending = false;
+            recorder?.Command(Hosting.ReplaySession.PauseCommand);
+            LostFocus(engine);
         }
 
         if (replay is { Finished: true })

@@ -46,6 +46,22 @@ public sealed class EscapeTests
         Assert.Equal(1, engine.Log.ErrorCount);
     }
 
+    [Fact]
+    public void Losing_focus_asks_the_game_to_pause_and_a_failing_pause_is_only_logged()
+    {
+        var engine = Game(startIn: 1);
+        DesktopHost.LostFocus(engine);
+        var calls = 0;
+        engine.HostPause = () => calls++;
+        DesktopHost.LostFocus(engine);
+        engine.HostPause = () => throw new InvalidOperationException("boom");
+        DesktopHost.LostFocus(engine);
+
+        Assert.Equal(1, calls);
+        Assert.Equal(1, engine.Log.ErrorCount);
+        Assert.False(engine.Scenes.HasPendingLoad);
+    }
+
     private static EngineContext Game(int startIn)
     {
         var engine = new EngineContext();

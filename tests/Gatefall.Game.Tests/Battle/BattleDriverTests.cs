@@ -78,8 +78,8 @@ public sealed class BattleDriverTests
     {
         var (engine, driver) = Battle();
         var world = driver.World!;
-        var escape = Assert.IsType<Action>(engine.WayBack);
-        escape();
+        Assert.NotNull(engine.WayBack);
+        driver.LoadMenu();
         engine.Tick(1f / 60f, default);
 
         Assert.False(driver.Exists);

@@ -47,6 +47,21 @@ public sealed class ECSGameController : SceneScript
         isSystemsDestroyed = true;
     }
 
+    /// <summary>The battle's pause, when the scene has one.</summary>
+    public BattlePause? pause;
+
+    /// <summary>The host's way back (Escape): pauses or resumes a running battle; from a decided one (or without a pause) back to the menu.</summary>
+    public void Back()
+    {
+        if (pause is { Exists: true, IsOver: false } running)
+        {
+            running.TogglePause();
+            return;
+        }
+
+        LoadMenu();
+    }
+
     /// <summary>Back to the menu; leaving the scene destroys this driver, which tears the battle down.</summary>
     public void LoadMenu() => Engine.Scenes.Load(0);
 
@@ -58,7 +73,7 @@ public sealed class ECSGameController : SceneScript
         AddSystems();
         AddOneFrames();
         census = new BattleCensus(world);
-        escape = LoadMenu;
+        escape = Back;
         Engine.WayBack = escape;
         Engine.Audio.PlayMusic(GameMusic.Battle);
         try

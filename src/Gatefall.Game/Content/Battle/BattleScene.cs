@@ -91,6 +91,7 @@ public static class BattleScene
         var units = b.Create("Units");
         var screens = BattleScreens.Build(b, p, driver);
         BattleScreens.Guide(b);
+        driver.pause = BattleScreens.Pause(b, screens.Game, screens);
         ResultCoins.AddTo(screens.Win, screens.Lose, p.Gold.Color);
 
         var singletons = b.Create("Battle");

@@ -58,6 +58,91 @@ internal static class BattleScreens
         return new Screens(game, win, lose, levelText, moneyText);
     }
 
+    /// <summary>
+    /// The pause: a button at the top bar's left end and the overlay it opens (a dimmed battle, a card
+    /// with Resume, Menu and the sound and music switches), above everything else.
+    /// </summary>
+    public static BattlePause Pause(SceneBuilder b, SceneObject gameScreen, Screens screens)
+    {
+        var pause = b.Create("Pause").AddComponent<BattlePause>();
+        pause.results = [screens.Win, screens.Lose];
+
+        var button = gameScreen.AddChild("Pause Button").AddComponent<Button>();
+        button.Anchor = new Vector2(0f, 0f);
+        button.Pivot = new Vector2(0f, 0f);
+        button.Offset = new Vector2(16, 20);
+        button.Size = new Vector2(58, 54);
+        button.Color = new Color(0.08f, 0.1f, 0.16f, 0.7f);
+        button.CornerRadius = 0.5f;
+        button.OnClick = new UiAction(pause, nameof(BattlePause.Pause));
+        var bars = button.SceneObject.AddChild("Bars").AddComponent<Icon>();
+        bars.Shape = IconShape.Pause;
+        bars.Size = new Vector2(30, 30);
+        bars.Color = Color.White;
+
+        var overlay = b.Create("Pause Screen");
+        var dim = overlay.AddComponent<Panel>();
+        dim.Stretch = true;
+        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
+        dim.CornerRadius = 0f;
+        dim.Order = 20;
+
+        var card = overlay.AddChild("Card").AddComponent<Panel>();
+        card.Size = new Vector2(400, 430);
+        card.Color = new Color(0.97f, 0.96f, 0.92f);
+        card.BorderColor = Color.FromHex(0x3D8BFF);
+        card.BorderWidth = 6;
+        card.CornerRadius = 0.1f;
+        var o = card.SceneObject;
+
+        var title = o.AddChild("Title").AddComponent<Label>();
+        title.Anchor = new Vector2(0.5f, 0f);
+        title.Offset = new Vector2(0, 56);
+        title.Size = new Vector2(360, 70);
+        title.FontSize = 56;
+        title.Color = Color.White;
+        title.Outline = true;
+        title.OutlineColor = Color.FromHex(0x2361C9);
+        title.Text = "PAUSED";
+
+        Action(o, "Resume", "RESUME", 132, Color.FromHex(0x35C759), new UiAction(pause, nameof(BattlePause.Resume)));
+        Action(o, "Menu", "MENU", 226, Color.FromHex(0x3D8BFF), new UiAction(pause, nameof(BattlePause.LoadMenu)));
+        pause.soundToggle = Switch(o, "Sound", "Sound", -100, new UiAction(pause, nameof(BattlePause.ChangeSound)));
+        pause.musicToggle = Switch(o, "Music", "Music", 100, new UiAction(pause, nameof(BattlePause.ChangeMusic)));
+
+        overlay.SetActive(false);
+        pause.overlay = overlay;
+        return pause;
+    }
+
+    private static void Action(SceneObject card, string name, string text, float top, Color color, UiAction action)
+    {
+        var button = card.AddChild(name).AddComponent<Button>();
+        button.Anchor = new Vector2(0.5f, 0f);
+        button.Pivot = new Vector2(0.5f, 0f);
+        button.Offset = new Vector2(0, top);
+        button.Size = new Vector2(280, 76);
+        button.FontSize = 36;
+        button.Color = color;
+        button.Text = text;
+        button.OnClick = action;
+    }
+
+    private static Toggle Switch(SceneObject card, string name, string text, float x, UiAction action)
+    {
+        var toggle = card.AddChild(name).AddComponent<Toggle>();
+        toggle.Anchor = new Vector2(0.5f, 1f);
+        toggle.Pivot = new Vector2(0.5f, 1f);
+        toggle.Offset = new Vector2(x, -40);
+        toggle.Size = new Vector2(150, 40);
+        toggle.Text = text;
+        toggle.FontSize = 28;
+        toggle.TextColor = Color.FromHex(0x2A3350);
+        toggle.IsOn = true;
+        toggle.OnValueChanged = action;
+        return toggle;
+    }
+
     /// <summary>The first-battle hand, over the battle and under the cards.</summary>
     public static FirstGateGuide Guide(SceneBuilder b)
     {
