@@ -80,20 +80,7 @@ internal static class BattleScreens
         bars.Size = new Vector2(30, 30);
         bars.Color = Color.White;
 
-        var overlay = b.Create("Pause Screen");
-        var dim = overlay.AddComponent<Panel>();
-        dim.Stretch = true;
-        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.62f);
-        dim.CornerRadius = 0f;
-        dim.Order = 20;
-
-        var card = overlay.AddChild("Card").AddComponent<Panel>();
-        card.Size = new Vector2(400, 430);
-        card.Color = new Color(0.97f, 0.96f, 0.92f);
-        card.BorderColor = Color.FromHex(0x3D8BFF);
-        card.BorderWidth = 6;
-        card.CornerRadius = 0.1f;
-        var o = card.SceneObject;
+        var (overlay, o) = DimmedCard(b, "Pause Screen", order: 20, 0.62f, new Vector2(400, 430), Vector2.Zero, Color.FromHex(0x3D8BFF));
 
         var title = o.AddChild("Title").AddComponent<Label>();
         title.Anchor = new Vector2(0.5f, 0f);
@@ -113,6 +100,26 @@ internal static class BattleScreens
         overlay.SetActive(false);
         pause.overlay = overlay;
         return pause;
+    }
+
+    /// <summary>A screen that dims the battle under it and holds a light card with a coloured rim in the middle.</summary>
+    private static (SceneObject Screen, SceneObject Card) DimmedCard(SceneBuilder b, string name, int order, float dimAlpha, Vector2 size, Vector2 offset, Color accent)
+    {
+        var screen = b.Create(name);
+        var dim = screen.AddComponent<Panel>();
+        dim.Stretch = true;
+        dim.Color = new Color(0.02f, 0.03f, 0.08f, dimAlpha);
+        dim.CornerRadius = 0f;
+        dim.Order = order;
+
+        var card = screen.AddChild("Card").AddComponent<Panel>();
+        card.Size = size;
+        card.Offset = offset;
+        card.Color = new Color(0.97f, 0.96f, 0.92f);
+        card.BorderColor = accent;
+        card.BorderWidth = 6;
+        card.CornerRadius = 0.1f;
+        return (screen, card.SceneObject);
     }
 
     private static void Action(SceneObject card, string name, string text, float top, Color color, UiAction action)
@@ -166,21 +173,7 @@ internal static class BattleScreens
     // win, all grey on a loss), the level line, the coins (added by ResultCoins) and the button.
     private static SceneObject Card(SceneBuilder b, string name, string title, string levelSuffix, string action, Color accent, Color accentDark, ECSGameController driver, Label levelText, bool won)
     {
-        var screen = b.Create(name);
-        var dim = screen.AddComponent<Panel>();
-        dim.Stretch = true;
-        dim.Color = new Color(0.02f, 0.03f, 0.08f, 0.6f);
-        dim.CornerRadius = 0f;
-        dim.Order = 10;
-
-        var card = screen.AddChild("Card").AddComponent<Panel>();
-        card.Size = new Vector2(420, CardHeight);
-        card.Offset = new Vector2(0, 20);
-        card.Color = new Color(0.97f, 0.96f, 0.92f);
-        card.BorderColor = accent;
-        card.BorderWidth = 6;
-        card.CornerRadius = 0.1f;
-        var o = card.SceneObject;
+        var (screen, o) = DimmedCard(b, name, order: 10, 0.6f, new Vector2(420, CardHeight), new Vector2(0, 20), accent);
 
         // The ribbon's folded ends peek out below it on both sides.
         foreach (var side in new[] { -1f, 1f })
