@@ -273,6 +273,9 @@ public sealed class SceneObject
 
     internal void SetActiveSilently(bool value) => activeSelf = value;
 
+    /// <summary>Navigation agents registered on this object (navigation asks whether agents ride on other agents).</summary>
+    internal int NavAgents { get; set; }
+
     private void CollectInChildren<T>(List<T> result, bool includeInactive)
         where T : class
     {

@@ -140,20 +140,32 @@ internal sealed class AgentGrid
         return (cellStart[offset + ColumnOf(point.X - reach)], cellStart[offset + ColumnOf(point.X + reach) + 1]);
     }
 
+    /// <summary>The row of cells holding a point.</summary>
+    public int RowAt(Vector2 point) => RowOf(point.Y);
+
     /// <summary>
     /// The sorted slots of one row's cells that a circle round a point overlaps: the same slots as
-    /// <see cref="Span"/> less whole cells that lie beyond the circle. The circle is widened by a
-    /// margin far above rounding, so nobody within the radius is ever left out.
+    /// <see cref="Span"/> less whole cells that lie beyond the circle; false, with no slots, when
+    /// the whole row does. The circle is widened by a margin far above rounding, so nobody within
+    /// the radius is ever left out.
     /// </summary>
-    public (int Start, int End) CircleSpan(int row, Vector2 point, float reach)
+    public bool CircleSpan(int row, Vector2 point, float reach, out int start, out int end)
     {
         var margin = (cellSize * 1e-3f) + (1e-5f * (MathF.Abs(point.X) + MathF.Abs(point.Y) + MathF.Abs(origin.X) + MathF.Abs(origin.Y) + reach));
         var below = row == 0 ? float.NegativeInfinity : origin.Y + (row * cellSize);
         var above = row == cellsZ - 1 ? float.PositiveInfinity : origin.Y + ((row + 1) * cellSize);
         var gap = MathF.Max(0f, MathF.Max(below - point.Y, point.Y - above) - margin);
+        if (gap > reach)
+        {
+            start = end = 0;
+            return false;
+        }
+
         var halfWidth = MathF.Sqrt(MathF.Max(0f, (reach * reach) - (gap * gap))) + margin;
         var offset = row * cellsX;
-        return (cellStart[offset + ColumnOf(point.X - halfWidth)], cellStart[offset + ColumnOf(point.X + halfWidth) + 1]);
+        start = cellStart[offset + ColumnOf(point.X - halfWidth)];
+        end = cellStart[offset + ColumnOf(point.X + halfWidth) + 1];
+        return true;
     }
 
     private int ColumnOf(float x) => Math.Clamp((int)((x - origin.X) / cellSize), 0, cellsX - 1);

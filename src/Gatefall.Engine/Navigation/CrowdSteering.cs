@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -173,143 +174,248 @@ internal sealed class CrowdSteering
         public readonly bool IsPlain => float.IsFinite(Direction.X) && float.IsFinite(Direction.Y)
             && float.IsFinite(StoppingDistance) && float.IsFinite(FarthestSquared) && float.IsFinite(Goal.X) && float.IsFinite(Goal.Y);
 
-        /// <summary>The plain walk over every slot of the square round the walker, one neighbour at a time.</summary>
+        /// <summary>
+        /// The plain walk: every slot of the square round the walker offered one at a time, then
+        /// the chosen neighbours considered one at a time in slot order.
+        /// </summary>
         public void SteerOneByOne(AgentGrid grid)
         {
+            var nearest = new Nearest(stackalloc float[NeighbourLimit], stackalloc int[NeighbourLimit]);
             var (firstRow, lastRow) = grid.Rows(Position, Farthest);
             for (var row = firstRow; row <= lastRow; row++)
             {
                 var (first, end) = grid.Span(row, Position, Farthest);
                 for (var k = first; k < end; k++)
                 {
-                    Consider(grid, k);
+                    var dx = grid.X[k] - Position.X;
+                    var dz = grid.Z[k] - Position.Y;
+                    var distanceSquared = (dx * dx) + (dz * dz);
+                    if (!(distanceSquared > FarthestSquared) && grid.Agent[k] != Index)
+                    {
+                        nearest.Offer(distanceSquared, k);
+                    }
                 }
+            }
+
+            var chosen = nearest.BySlot();
+            foreach (var k in chosen)
+            {
+                Consider(grid, k);
             }
         }
 
         /// <summary>
-        /// The same sums from a vector's width of slots at a time, on the cells the walker's
-        /// circle reaches: each slot's terms are worked out exactly as <see cref="Consider"/> does
-        /// (the same operations in the same order), a slot that adds nothing adds zero, and the
-        /// terms are added one by one in slot order, so the sums come out to the last bit. A block
-        /// with two agents on one spot goes one by one (its push direction is drawn, not divided).
+        /// The same choice and the same sums, a vector's width at a time: the cells the walker's
+        /// circle reaches are searched by blocks of slots (a block with nobody nearer than the
+        /// chosen so far is passed over whole), and the chosen neighbours' terms are worked out
+        /// together, each exactly as <see cref="Consider"/> does (the same operations in the same
+        /// order, a lane that adds nothing adds zero) and added one by one in slot order, so the
+        /// sums come out to the last bit. Neighbours with two agents on one spot go one by one
+        /// (their push direction is drawn, not divided).
         /// </summary>
         public void SteerByBlocks(AgentGrid grid)
+        {
+            var nearest = new Nearest(stackalloc float[NeighbourLimit], stackalloc int[NeighbourLimit]);
+
+            // First the close circle (touching distance with the widest agent), where a packed
+            // crowd has all the neighbours wanted; only when it has too few, the ring beyond it.
+            // Each slot is offered by one of the two searches, so the choice is the plain one.
+            var close = Radius + grid.LargestRadius;
+            var closeSquared = close * close;
+            if (close < Farthest)
+            {
+                Search(grid, ref nearest, close, float.NegativeInfinity, closeSquared);
+                if (!nearest.IsFull)
+                {
+                    Search(grid, ref nearest, Farthest, closeSquared, FarthestSquared);
+                }
+            }
+            else
+            {
+                Search(grid, ref nearest, Farthest, float.NegativeInfinity, FarthestSquared);
+            }
+
+            var chosen = nearest.BySlot();
+            var width = Vector<float>.Count;
+            for (var from = 0; from < chosen.Length; from += width)
+            {
+                AddTerms(grid, chosen[from..Math.Min(chosen.Length, from + width)]);
+            }
+        }
+
+        /// <summary>
+        /// Offers every other agent whose distance squared lies above <paramref name="above"/> and
+        /// at most <paramref name="upTo"/>, from the cells a circle of <paramref name="reach"/>
+        /// covers. Rows go from the walker's own outwards, and once enough are chosen the circle
+        /// shrinks to the farthest of them, so far rows and blocks are passed over.
+        /// </summary>
+        private readonly void Search(AgentGrid grid, ref Nearest nearest, float reach, float above, float upTo)
         {
             var width = Vector<float>.Count;
             ref var xs = ref MemoryMarshal.GetArrayDataReference(grid.X);
             ref var zs = ref MemoryMarshal.GetArrayDataReference(grid.Z);
-            ref var radii = ref MemoryMarshal.GetArrayDataReference(grid.Radius);
-            ref var vxs = ref MemoryMarshal.GetArrayDataReference(grid.VelocityX);
-            ref var vzs = ref MemoryMarshal.GetArrayDataReference(grid.VelocityZ);
-            ref var shares = ref MemoryMarshal.GetArrayDataReference(grid.PushShare);
             ref var agents = ref MemoryMarshal.GetArrayDataReference(grid.Agent);
             var px = new Vector<float>(Position.X);
             var pz = new Vector<float>(Position.Y);
-            var ri = new Vector<float>(Radius);
-            var dirX = new Vector<float>(Direction.X);
-            var dirZ = new Vector<float>(Direction.Y);
-            var rightX = new Vector<float>(Right.X);
-            var rightZ = new Vector<float>(Right.Y);
-            var goalX = new Vector<float>(Goal.X);
-            var goalZ = new Vector<float>(Goal.Y);
-            var farthestSquared = new Vector<float>(FarthestSquared);
-            var lookAhead = new Vector<float>(LookAhead);
-            var oncoming = new Vector<float>(Oncoming);
-            var stopping = new Vector<float>(StoppingDistance);
-            var tiny = new Vector<float>(1e-5f);
+            var floor = new Vector<float>(above);
             var self = new Vector<int>(Index);
             var lanes = LaneIndex;
-            var one = Vector<float>.One;
-            var zero = Vector<float>.Zero;
-            Span<float> terms = stackalloc float[width * 4];
-            var (firstRow, lastRow) = grid.Rows(Position, Farthest);
-            for (var row = firstRow; row <= lastRow; row++)
+            Span<float> squares = stackalloc float[width];
+            var (firstRow, lastRow) = grid.Rows(Position, reach);
+            var home = grid.RowAt(Position);
+            var goingDown = true;
+            var goingUp = true;
+            for (var step = 0; goingDown || goingUp; step++)
             {
-                var (first, end) = grid.CircleSpan(row, Position, Farthest);
+                var row = step == 0 ? home : (step & 1) == 1 ? home - ((step + 1) >> 1) : home + (step >> 1);
+                ref var going = ref (step & 1) == 1 ? ref goingDown : ref goingUp;
+                if (step > 0 && !going)
+                {
+                    continue;
+                }
+
+                var limit = nearest.IsFull ? MathF.Min(nearest.Worst, upTo) : upTo;
+                var radius = nearest.IsFull ? MathF.Min(MathF.Sqrt(nearest.Worst), reach) : reach;
+                if (row < firstRow || row > lastRow || !grid.CircleSpan(row, Position, radius, out var first, out var end))
+                {
+                    // Rows further this way lie further off still.
+                    going = false;
+                    continue;
+                }
+
                 for (var k = first; k < end; k += width)
                 {
                     var at = (nuint)k;
-                    var x = Vector.LoadUnsafe(ref xs, at);
-                    var z = Vector.LoadUnsafe(ref zs, at);
-                    var dx = x - px;
-                    var dz = z - pz;
+                    var dx = Vector.LoadUnsafe(ref xs, at) - px;
+                    var dz = Vector.LoadUnsafe(ref zs, at) - pz;
                     var distanceSquared = (dx * dx) + (dz * dz);
                     var near = Vector.AndNot(
                         Vector.AndNot(Vector.LessThan(lanes, new Vector<int>(end - k)), Vector.Equals(Vector.LoadUnsafe(ref agents, at), self)),
-                        Vector.GreaterThan(distanceSquared, farthestSquared));
+                        Vector.GreaterThan(distanceSquared, new Vector<float>(limit)) | Vector.LessThanOrEqual(distanceSquared, floor));
                     if (near == Vector<int>.Zero)
                     {
                         continue;
                     }
 
-                    var rj = Vector.LoadUnsafe(ref radii, at);
-                    var contact = ri + rj;
-                    var touching = near & Vector.LessThan(distanceSquared, contact * contact);
-                    var pushes = touching != Vector<int>.Zero;
-                    var distance = Vector.SquareRoot(distanceSquared);
-                    if (pushes && Vector.AndNot(touching, Vector.GreaterThan(distance, tiny)) != Vector<int>.Zero)
+                    distanceSquared.CopyTo(squares);
+                    for (var lanesLeft = LaneMask(near); lanesLeft != 0; lanesLeft &= lanesLeft - 1)
                     {
-                        for (var j = k; j < Math.Min(end, k + width); j++)
+                        var l = BitOperations.TrailingZeroCount(lanesLeft);
+                        if (!(nearest.IsFull && squares[l] > nearest.Worst))
                         {
-                            Consider(grid, j);
-                        }
-
-                        continue;
-                    }
-
-                    var ahead = (dx * dirX) + (dz * dirZ);
-                    var reach = contact + lookAhead;
-                    var side = (dirX * dz) - (dirZ * dx);
-                    var sideLength = Vector.Abs(side);
-                    var closing = (Vector.LoadUnsafe(ref vxs, at) * dirX) + (Vector.LoadUnsafe(ref vzs, at) * dirZ);
-                    var gx = x - goalX;
-                    var gz = z - goalZ;
-                    var clear = (contact + stopping) + rj;
-                    var turns = Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(
-                        near,
-                        Vector.LessThanOrEqual(ahead, zero)),
-                        Vector.GreaterThan(ahead, reach)),
-                        Vector.GreaterThanOrEqual(sideLength, contact)),
-                        Vector.GreaterThanOrEqual(closing, oncoming)),
-                        Vector.LessThanOrEqual((gx * gx) + (gz * gz), clear * clear));
-                    var steers = turns != Vector<int>.Zero;
-                    if (!pushes && !steers)
-                    {
-                        continue;
-                    }
-
-                    if (pushes)
-                    {
-                        var push = (contact - distance) * Vector.LoadUnsafe(ref shares, at);
-                        Vector.ConditionalSelect(touching, (-dx / distance) * push, zero).CopyTo(terms);
-                        Vector.ConditionalSelect(touching, (-dz / distance) * push, zero).CopyTo(terms[width..]);
-                    }
-
-                    if (steers)
-                    {
-                        var weight = (one - (ahead / reach)) * (one - (sideLength / contact));
-                        var signed = Vector.ConditionalSelect(Vector.LessThan(side, zero), -weight, weight);
-                        Vector.ConditionalSelect(turns, rightX * signed, zero).CopyTo(terms[(width * 2)..]);
-                        Vector.ConditionalSelect(turns, rightZ * signed, zero).CopyTo(terms[(width * 3)..]);
-                    }
-
-                    // Added slot by slot: a zero term leaves a sum as it was (a running sum that
-                    // starts at +0 never becomes -0), so skipped slots cost nothing to the result.
-                    for (var l = 0; l < width; l++)
-                    {
-                        if (pushes)
-                        {
-                            Separation.X += terms[l];
-                            Separation.Y += terms[width + l];
-                        }
-
-                        if (steers)
-                        {
-                            Steering.X += terms[(width * 2) + l];
-                            Steering.Y += terms[(width * 3) + l];
+                            nearest.Offer(squares[l], k + l);
                         }
                     }
+
+                    if (nearest.IsFull)
+                    {
+                        limit = MathF.Min(nearest.Worst, upTo);
+                    }
+                }
+            }
+        }
+
+        /// <summary>Up to a vector's width of chosen neighbours (in slot order) at once.</summary>
+        private void AddTerms(AgentGrid grid, ReadOnlySpan<int> slots)
+        {
+            var width = Vector<float>.Count;
+            Span<float> values = stackalloc float[width * 6];
+            var xv = values[..width];
+            var zv = values[width..(width * 2)];
+            var rv = values[(width * 2)..(width * 3)];
+            var vxv = values[(width * 3)..(width * 4)];
+            var vzv = values[(width * 4)..(width * 5)];
+            var sv = values[(width * 5)..];
+            for (var l = 0; l < slots.Length; l++)
+            {
+                var k = slots[l];
+                xv[l] = grid.X[k];
+                zv[l] = grid.Z[k];
+                rv[l] = grid.Radius[k];
+                vxv[l] = grid.VelocityX[k];
+                vzv[l] = grid.VelocityZ[k];
+                sv[l] = grid.PushShare[k];
+            }
+
+            var px = new Vector<float>(Position.X);
+            var pz = new Vector<float>(Position.Y);
+            var ri = new Vector<float>(Radius);
+            var dirX = new Vector<float>(Direction.X);
+            var dirZ = new Vector<float>(Direction.Y);
+            var zero = Vector<float>.Zero;
+            var near = Vector.LessThan(LaneIndex, new Vector<int>(slots.Length));
+            var x = new Vector<float>(xv);
+            var z = new Vector<float>(zv);
+            var dx = x - px;
+            var dz = z - pz;
+            var distanceSquared = (dx * dx) + (dz * dz);
+            var rj = new Vector<float>(rv);
+            var contact = ri + rj;
+            var touching = near & Vector.LessThan(distanceSquared, contact * contact);
+            var pushes = touching != Vector<int>.Zero;
+            var distance = Vector.SquareRoot(distanceSquared);
+            if (pushes && Vector.AndNot(touching, Vector.GreaterThan(distance, new Vector<float>(1e-5f))) != Vector<int>.Zero)
+            {
+                foreach (var k in slots)
+                {
+                    Consider(grid, k);
+                }
+
+                return;
+            }
+
+            var ahead = (dx * dirX) + (dz * dirZ);
+            var reach = contact + new Vector<float>(LookAhead);
+            var side = (dirX * dz) - (dirZ * dx);
+            var sideLength = Vector.Abs(side);
+            var closing = (new Vector<float>(vxv) * dirX) + (new Vector<float>(vzv) * dirZ);
+            var gx = x - new Vector<float>(Goal.X);
+            var gz = z - new Vector<float>(Goal.Y);
+            var clear = (contact + new Vector<float>(StoppingDistance)) + rj;
+            var turns = Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(Vector.AndNot(
+                near,
+                Vector.LessThanOrEqual(ahead, zero)),
+                Vector.GreaterThan(ahead, reach)),
+                Vector.GreaterThanOrEqual(sideLength, contact)),
+                Vector.GreaterThanOrEqual(closing, new Vector<float>(Oncoming))),
+                Vector.LessThanOrEqual((gx * gx) + (gz * gz), clear * clear));
+            var steers = turns != Vector<int>.Zero;
+            if (!pushes && !steers)
+            {
+                return;
+            }
+
+            // The gathered values are spent: their room holds the terms now.
+            var terms = values[..(width * 4)];
+            if (pushes)
+            {
+                var push = (contact - distance) * new Vector<float>(sv);
+                Vector.ConditionalSelect(touching, (-dx / distance) * push, zero).CopyTo(terms);
+                Vector.ConditionalSelect(touching, (-dz / distance) * push, zero).CopyTo(terms[width..]);
+            }
+
+            if (steers)
+            {
+                var weight = (Vector<float>.One - (ahead / reach)) * (Vector<float>.One - (sideLength / contact));
+                var signed = Vector.ConditionalSelect(Vector.LessThan(side, zero), -weight, weight);
+                Vector.ConditionalSelect(turns, new Vector<float>(Right.X) * signed, zero).CopyTo(terms[(width * 2)..]);
+                Vector.ConditionalSelect(turns, new Vector<float>(Right.Y) * signed, zero).CopyTo(terms[(width * 3)..]);
+            }
+
+            // Added lane by lane: a zero term leaves a sum as it was (a running sum that starts
+            // at +0 never becomes -0), so lanes that add nothing cost nothing to the result.
+            for (var l = 0; l < slots.Length; l++)
+            {
+                if (pushes)
+                {
+                    Separation.X += terms[l];
+                    Separation.Y += terms[width + l];
+                }
+
+                if (steers)
+                {
+                    Steering.X += terms[(width * 2) + l];
+                    Steering.Y += terms[(width * 3) + l];
                 }
             }
         }
@@ -320,7 +426,7 @@ internal sealed class CrowdSteering
         {
             var near = new Vector2(grid.X[k], grid.Z[k]);
             var offset = near - Position;
-            var distanceSquared = offset.LengthSquared();
+            var distanceSquared = (offset.X * offset.X) + (offset.Y * offset.Y);
             if (distanceSquared > FarthestSquared)
             {
                 return;
@@ -364,7 +470,36 @@ internal sealed class CrowdSteering
         }
     }
 
+    /// <summary>
+    /// How many neighbours a walker heeds: the nearest ones (ties to the earlier slot). A bounded
+    /// number keeps a walker's cost the same however tightly a crowd packs.
+    /// </summary>
+    internal const int NeighbourLimit = 8;
+
     private static readonly Vector<int> LaneIndex = LaneNumbers();
+
+    /// <summary>One bit per lane that is set in the mask, lane 0 lowest.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint LaneMask(Vector<int> mask)
+    {
+        if (Vector<int>.Count == Vector256<int>.Count)
+        {
+            return Vector256.ExtractMostSignificantBits(mask.AsVector256());
+        }
+
+        if (Vector<int>.Count == Vector128<int>.Count)
+        {
+            return Vector128.ExtractMostSignificantBits(mask.AsVector128());
+        }
+
+        var bits = 0u;
+        for (var l = 0; l < Vector<int>.Count; l++)
+        {
+            bits |= mask[l] != 0 ? 1u << l : 0u;
+        }
+
+        return bits;
+    }
 
     private static Vector<int> LaneNumbers()
     {
@@ -390,5 +525,61 @@ internal sealed class CrowdSteering
         var angle = (hash & 0xFFFF) / 65536f * MathF.Tau;
         var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         return i == low ? direction : -direction;
+    }
+
+    /// <summary>
+    /// The nearest neighbours offered so far, kept in order of distance (equal distances: the
+    /// earlier slot first), so the same slots offered in any order leave the same choice.
+    /// </summary>
+    private ref struct Nearest(Span<float> distances, Span<int> slots)
+    {
+        private readonly Span<float> distances = distances;
+        private readonly Span<int> slots = slots;
+        private int count;
+
+        public readonly bool IsFull => count == slots.Length;
+
+        /// <summary>The distance (squared) of the farthest chosen; only asked when full.</summary>
+        public readonly float Worst => distances[count - 1];
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Offer(float distanceSquared, int slot)
+        {
+            var at = count;
+            if (at == slots.Length)
+            {
+                if (!Before(distanceSquared, slot, distances[at - 1], slots[at - 1]))
+                {
+                    return;
+                }
+
+                at--;
+            }
+            else
+            {
+                count++;
+            }
+
+            while (at > 0 && Before(distanceSquared, slot, distances[at - 1], slots[at - 1]))
+            {
+                distances[at] = distances[at - 1];
+                slots[at] = slots[at - 1];
+                at--;
+            }
+
+            distances[at] = distanceSquared;
+            slots[at] = slot;
+        }
+
+        /// <summary>The chosen slots, put in slot order (the order their terms are summed in).</summary>
+        public readonly ReadOnlySpan<int> BySlot()
+        {
+            var chosen = slots[..count];
+            chosen.Sort();
+            return chosen;
+        }
+
+        private static bool Before(float d, int slot, float otherD, int otherSlot) =>
+            d < otherD || (d == otherD && slot < otherSlot);
     }
 }

@@ -16,6 +16,10 @@ public sealed class NavigationWorld
     private readonly CrowdSteering crowd = new();
     private NavSurface? surface;
     private int surfaceVersion;
+    private Reading[] readings = [];
+
+    // Set by the last gathering when an agent rides on another agent's object.
+    private bool nested;
 
     internal NavigationWorld()
     {
@@ -86,14 +90,30 @@ public sealed class NavigationWorld
         }
     }
 
-    internal void Add(NavAgent agent) => agents.Add(agent);
+    internal void Add(NavAgent agent)
+    {
+        var before = agents.Count;
+        agents.Add(agent);
+        if (agents.Count != before)
+        {
+            agent.SceneObject.NavAgents++;
+        }
+    }
 
-    internal void Remove(NavAgent agent) => agents.Remove(agent);
+    internal void Remove(NavAgent agent)
+    {
+        var before = agents.Count;
+        agents.Remove(agent);
+        if (agents.Count != before)
+        {
+            agent.SceneObject.NavAgents--;
+        }
+    }
 
     /// <summary>Frame step: move every active agent towards its destination.</summary>
     internal void Step(float deltaTime)
     {
-        var members = agents.Compacted().Count;
+        var members = agents.Compacted();
         if (deltaTime <= 0f)
         {
             return;
@@ -106,8 +126,41 @@ public sealed class NavigationWorld
         }
 
         crowd.Steer(deltaTime);
+        if (Spreads(crowd.Count))
+        {
+            AdvanceInParallel(deltaTime);
+        }
+        else
+        {
+            AdvanceRange(0, crowd.Count, deltaTime);
+        }
+    }
+
+    /// <summary>
+    /// Whether a pass over this many agents goes over worker threads: from <see cref="ParallelFrom"/>
+    /// on, unless an agent rides on another agent's object (its pose would then depend on which
+    /// of the two moved first).
+    /// </summary>
+    private bool Spreads(int count) => count >= crowd.ParallelFrom && !nested;
+
+    /// <summary>Runs a pass over index ranges on worker threads. (A method of its own, so the closure is only made on the frames that go parallel.)</summary>
+    private static void InChunks(int count, Action<int, int> range)
+    {
+        var chunk = Math.Clamp(count / 32, 64, 1024);
+        var chunks = (count + chunk - 1) / chunk;
+        Parallel.For(0, chunks, c => range(c * chunk, Math.Min(count, (c + 1) * chunk)));
+    }
+
+    private void AdvanceInParallel(float deltaTime) => InChunks(crowd.Count, (from, to) => AdvanceRange(from, to, deltaTime));
+
+    /// <summary>
+    /// Each agent's move writes only its own object and state and reads only the step's snapshot
+    /// and its own object, so the agents move the same in any order.
+    /// </summary>
+    private void AdvanceRange(int from, int to, float deltaTime)
+    {
         var holds = crowd.Holds;
-        for (var i = 0; i < crowd.Count; i++)
+        for (var i = from; i < to; i++)
         {
             if (!holds[i])
             {
@@ -116,10 +169,28 @@ public sealed class NavigationWorld
         }
     }
 
-    /// <summary>Reads every active agent's place (snapping strays onto the surface) and what it wants to walk this frame.</summary>
-    private void Gather(int members, float deltaTime)
+    /// <summary>
+    /// Reads every active agent's place (snapping strays onto the surface) and what it wants to
+    /// walk this frame. Each agent is read on its own (over worker threads for big crowds), then
+    /// the active ones are listed in join order and stale paths planned, one after another.
+    /// </summary>
+    private void Gather(List<NavAgent> members, float deltaTime)
     {
-        crowd.EnsureCapacity(members);
+        crowd.EnsureCapacity(members.Count);
+        if (readings.Length < members.Count)
+        {
+            readings = new Reading[Math.Max(members.Count, readings.Length * 2)];
+        }
+
+        if (Spreads(members.Count))
+        {
+            ReadInParallel(members, deltaTime);
+        }
+        else
+        {
+            ReadRange(members, 0, members.Count, deltaTime);
+        }
+
         var active = crowd.Active;
         var position = crowd.Position;
         var move = crowd.Move;
@@ -128,85 +199,161 @@ public sealed class NavigationWorld
         var radius = crowd.Radius;
         var holds = crowd.Holds;
         var activeCount = 0;
-        foreach (var a in agents.Walk())
+        nested = false;
+        for (var slot = 0; slot < members.Count; slot++)
         {
-            var state = a.State;
-            if (!a.IsActiveAndEnabled)
+            ref var r = ref readings[slot];
+            if (!r.IsActive)
             {
-                state.Velocity = Vector3.Zero;
                 continue;
             }
 
-            var p = a.Node.Position;
-            if (!float.IsFinite(p.X) || !float.IsFinite(p.Z))
-            {
-                // Somebody put the object nowhere; it takes no part until it is put somewhere real.
-                state.Velocity = Vector3.Zero;
-                continue;
-            }
-
+            var a = members[slot];
             var i = activeCount++;
             active[i] = a;
-            if (surface is not null)
-            {
-                if (state.SurfaceVersion != surfaceVersion)
-                {
-                    state.SurfaceVersion = surfaceVersion;
-                    state.Polygon = -1;
-                    state.GoalPolygon = -1;
-                    state.PathDirty = a.HasDestination;
-                }
-
-                var polygon = surface.Locate(p, state.Polygon);
-                if (polygon < 0)
-                {
-                    var (xz, nearest) = surface.ClosestOutside(new Vector2(p.X, p.Z), p.Y);
-                    polygon = nearest;
-                    p = new Vector3(xz.X, surface.HeightIn(polygon, xz), xz.Y);
-                    a.Node.Position = p;
-                }
-                else
-                {
-                    // Standing agents keep to the ground too (a unit cloned a little above it).
-                    var ground = surface.HeightIn(polygon, new Vector2(p.X, p.Z));
-                    if (MathF.Abs(ground - p.Y) > 1e-4f)
-                    {
-                        p.Y = ground;
-                        a.Node.Position = p;
-                    }
-                }
-
-                state.Polygon = polygon;
-            }
-
-            position[i] = new Vector2(p.X, p.Z);
+            position[i] = r.Position;
             push[i] = Vector2.Zero;
-            move[i] = Vector2.Zero;
-            radius[i] = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f;
-            velocity[i] = new Vector2(state.Velocity.X, state.Velocity.Z);
-            // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
-            // already there hold their place: walkers steer round them and they are never pushed.
-            holds[i] = true;
-            if (!a.IsStopped && a.Speed > 0f && float.IsFinite(a.Speed) && a.HasDestination)
+            move[i] = r.Move;
+            radius[i] = r.Radius;
+            velocity[i] = r.Velocity;
+            holds[i] = r.Holds;
+            nested |= r.RidesOnAgent;
+            if (r.NeedsPlan)
             {
-                if (state.PathDirty)
-                {
-                    state.PathDirty = false;
-                    planner.Plan(surface, state, position[i], a.Destination, radius[i]);
-                }
-
+                var state = a.State;
+                state.PathDirty = false;
+                planner.Plan(surface, state, position[i], a.Destination, radius[i]);
                 move[i] = PathPlanner.WalkAlongPath(a, position[i], a.Speed * deltaTime);
                 holds[i] = move[i] == Vector2.Zero;
-            }
-
-            if (holds[i])
-            {
-                state.Velocity = Vector3.Zero;
-                velocity[i] = Vector2.Zero;
+                if (holds[i])
+                {
+                    state.Velocity = Vector3.Zero;
+                    velocity[i] = Vector2.Zero;
+                }
             }
         }
 
         crowd.Count = activeCount;
+    }
+
+    private void ReadInParallel(List<NavAgent> members, float deltaTime) =>
+        InChunks(members.Count, (from, to) => ReadRange(members, from, to, deltaTime));
+
+    private void ReadRange(List<NavAgent> members, int from, int to, float deltaTime)
+    {
+        for (var slot = from; slot < to; slot++)
+        {
+            readings[slot] = Read(members[slot], deltaTime);
+        }
+    }
+
+    /// <summary>One agent's part of the gathering: everything but planning, which shares the planner.</summary>
+    private Reading Read(NavAgent a, float deltaTime)
+    {
+        var state = a.State;
+        if (!a.IsActiveAndEnabled)
+        {
+            state.Velocity = Vector3.Zero;
+            return default;
+        }
+
+        var p = a.Node.Position;
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z))
+        {
+            // Somebody put the object nowhere; it takes no part until it is put somewhere real.
+            state.Velocity = Vector3.Zero;
+            return default;
+        }
+
+        if (surface is not null)
+        {
+            if (state.SurfaceVersion != surfaceVersion)
+            {
+                state.SurfaceVersion = surfaceVersion;
+                state.Polygon = -1;
+                state.GoalPolygon = -1;
+                state.PathDirty = a.HasDestination;
+            }
+
+            var polygon = surface.Locate(p, state.Polygon);
+            if (polygon < 0)
+            {
+                var (xz, nearest) = surface.ClosestOutside(new Vector2(p.X, p.Z), p.Y);
+                polygon = nearest;
+                p = new Vector3(xz.X, surface.HeightIn(polygon, xz), xz.Y);
+                a.Node.Position = p;
+            }
+            else
+            {
+                // Standing agents keep to the ground too (a unit cloned a little above it).
+                var ground = surface.HeightIn(polygon, new Vector2(p.X, p.Z));
+                if (MathF.Abs(ground - p.Y) > 1e-4f)
+                {
+                    p.Y = ground;
+                    a.Node.Position = p;
+                }
+            }
+
+            state.Polygon = polygon;
+        }
+
+        var r = new Reading
+        {
+            IsActive = true,
+            Position = new Vector2(p.X, p.Z),
+            Radius = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f,
+            Velocity = new Vector2(state.Velocity.X, state.Velocity.Z),
+            Holds = true,
+            RidesOnAgent = RidesOnAgent(a),
+        };
+
+        // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
+        // already there hold their place: walkers steer round them and they are never pushed.
+        if (!a.IsStopped && a.Speed > 0f && float.IsFinite(a.Speed) && a.HasDestination)
+        {
+            if (state.PathDirty)
+            {
+                r.NeedsPlan = true;
+                return r;
+            }
+
+            r.Move = PathPlanner.WalkAlongPath(a, r.Position, a.Speed * deltaTime);
+            r.Holds = r.Move == Vector2.Zero;
+        }
+
+        if (r.Holds)
+        {
+            state.Velocity = Vector3.Zero;
+            r.Velocity = Vector2.Zero;
+        }
+
+        return r;
+    }
+
+    private static bool RidesOnAgent(NavAgent a)
+    {
+        for (var n = a.Node.Parent; n is not null; n = n.Parent)
+        {
+            if (n.SceneObject.NavAgents > 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>What the gathering read of one agent, by its slot in the join order.</summary>
+    private struct Reading
+    {
+        public bool IsActive;
+        public bool Holds;
+        public bool NeedsPlan;
+        public bool RidesOnAgent;
+        public float Radius;
+        public Vector2 Position;
+        public Vector2 Move;
+        public Vector2 Velocity;
     }
 
     /// <summary>Applies the step: onto the surface, new height, facing, path progress.</summary>
