@@ -33,6 +33,19 @@ public static class LevelFile
 
     public const float MaxCooldown = 600f;
 
+    /// <summary>The shortest time between two waves of one tower, however the player has upgraded.</summary>
+    public const float MinCooldown = 0.2f;
+
+    /// <summary>
+    /// Units a side's towers may release per second at their fastest: a unit takes some fifteen
+    /// seconds to cross the lane, so this keeps each side under about 750 before gates multiply it,
+    /// well inside the few thousand a battle draws smoothly.
+    /// </summary>
+    public const float MaxUnitsPerSecond = 50f;
+
+    /// <summary>How much faster the friendly towers get with every spawn-rate upgrade bought.</summary>
+    public static float FullyUpgradedSpeedUp => -Gatefall.Game.Battle.Core.LevelSystem.CooldownPerSpawnUpgrade * Economy.ShopController.MaxLevel;
+
     private static readonly string[] LevelFields =
         ["name", "scenery", "enemyBaseHealth", "enemyCooldown", "enemyCount", "enemyPos", "unitsCooldown", "unitsCount", "unitsPos", "speedBoost"];
 
@@ -145,17 +158,33 @@ public static class LevelFile
             throw at.Fail("scenery", $"'{scenery}' is not a known scenery (known: {string.Join(", ", LevelScenery.Kinds)})");
         }
 
+        var enemyCooldown = Seconds(level, "enemyCooldown", MinCooldown, at);
+        var enemyCount = Integer(level, "enemyCount", 0, MaxUnitsPerWave, at);
+        // The shop's spawn upgrades shorten the friendly interval; it must stay playable fully upgraded.
+        var unitsCooldown = Seconds(level, "unitsCooldown", MinCooldown + FullyUpgradedSpeedUp, at);
+        var unitsCount = Integer(level, "unitsCount", 0, MaxUnitsPerWave, at);
+        CheckRate("enemyCount", enemyCount, enemyCooldown, "", at);
+        CheckRate("unitsCount", unitsCount, Math.Max(MinCooldown, unitsCooldown - FullyUpgradedSpeedUp), " fully upgraded", at);
         return new LevelDefinition(
             name,
             scenery,
             Integer(level, "enemyBaseHealth", 1, int.MaxValue, at),
-            Seconds(level, "enemyCooldown", at),
-            Integer(level, "enemyCount", 0, MaxUnitsPerWave, at),
+            enemyCooldown,
+            enemyCount,
             Points(level, "enemyPos", at),
-            Seconds(level, "unitsCooldown", at),
-            Integer(level, "unitsCount", 0, MaxUnitsPerWave, at),
+            unitsCooldown,
+            unitsCount,
             Points(level, "unitsPos", at),
             Number(level, "speedBoost", 0f, 100f, at));
+    }
+
+    private static void CheckRate(string field, int count, float fastestCooldown, string when, Where at)
+    {
+        var rate = count / fastestCooldown;
+        if (rate > MaxUnitsPerSecond + 0.001f)
+        {
+            throw at.Fail(field, $"is {count} units every {Show(fastestCooldown)} s{when}, {Show(rate)} a second; at most {Show(MaxUnitsPerSecond)} a second fit on the field");
+        }
     }
 
     private static JsonElement Field(JsonElement level, string field, Where at) =>
@@ -197,12 +226,14 @@ public static class LevelFile
             : throw at.Fail(field, $"must be between {Show(min)} and {Show(max)} (is {Show(v)})");
     }
 
-    private static float Seconds(JsonElement level, string field, Where at)
+    private static float Seconds(JsonElement level, string field, float min, Where at)
     {
         var v = Number(level, field, float.MinValue, float.MaxValue, at);
-        return v > 0f && v <= MaxCooldown
+
+        // A hair of slack: the shortest allowed interval is a sum of float steps.
+        return v >= min - 0.0001f && v <= MaxCooldown
             ? v
-            : throw at.Fail(field, $"must be more than 0 and at most {Show(MaxCooldown)} seconds (is {Show(v)})");
+            : throw at.Fail(field, $"must be at least {Show(min)} and at most {Show(MaxCooldown)} seconds (is {Show(v)})");
     }
 
     private static Vector3[] Points(JsonElement level, string field, Where at)
