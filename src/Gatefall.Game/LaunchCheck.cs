@@ -29,7 +29,7 @@ public static class LaunchCheck
             if (level < 1 || level > count)
             {
                 var which = launch.Debug ? "debug level" : "level";
-                return new LaunchProblem("--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), $"a {which} from 1 to {count} ({Path.GetFileName(file)} has {count})");
+                return new LaunchProblem("--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), $"a {which} from 1 to {count} ({Path.GetFileName(file)} has {count} {which}s)");
             }
         }
 
