@@ -6,7 +6,7 @@ using Gatefall.Game.Economy;
 
 namespace Gatefall.Game.Tests.Economy;
 
-public sealed class ShopTests
+public sealed class ShopTests : IDisposable
 {
     private static readonly int[] SpawnPrices = [10, 20, 30, 40, 50, 60, 70, 80, 90];
     private static readonly int[] SpeedPrices = [15, 25, 35, 45, 55, 65, 75, 85, 95];
@@ -15,7 +15,16 @@ public sealed class ShopTests
     private static readonly Vector3 SpawnStep = new(0f, 0.2f, 0f);
     private static readonly Vector3 HealthStep = new(0.05f, 0.05f, 0.05f);
 
-    private readonly EngineContext engine = new();
+    // Saves go to a folder of the test's own, so a purchase can be seen reaching the file.
+    private readonly TempFolder data = new("gatefall-shop");
+    private readonly EngineContext engine;
+
+    public ShopTests()
+    {
+        engine = new EngineContext(new EngineOptions { DataDirectory = data });
+    }
+
+    public void Dispose() => data.Dispose();
 
     // operation, key, level before, coins before, price at that level
     private static readonly (string Operation, string Key, int Level, int Coins, int Price)[] Rows =
@@ -109,6 +118,19 @@ public sealed class ShopTests
         Assert.Equal(1000, engine.Prefs.GetInt(PrefKeys.Coins));
         Assert.Equal(8, engine.Prefs.GetInt(PrefKeys.SpawnBoost));
         Assert.True(engine.Tweens.IsTweening(shop.coinsText.Node));
+    }
+
+    [Fact]
+    public void A_purchase_is_one_save_and_the_backup_is_the_save_before_it()
+    {
+        engine.Prefs.SetInt(PrefKeys.SpeedBoost, 3);
+        engine.Prefs.SetInt(PrefKeys.Coins, 100);
+        var shop = StartShop();
+
+        shop.BuySpeed();
+
+        Assert.Equal((55, 4), Saved(data.File("prefs.json")));
+        Assert.Equal((100, 3), Saved(data.File("prefs.json.bak")));
     }
 
     [Theory]
@@ -225,4 +247,10 @@ public sealed class ShopTests
     }
 
     private static Label Text(SceneObject root, string name) => root.AddChild(name).AddComponent<Label>();
+
+    private static (int Coins, int Speed) Saved(string file)
+    {
+        var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(file))!;
+        return (values.GetValueOrDefault(PrefKeys.Coins), values.GetValueOrDefault(PrefKeys.SpeedBoost));
+    }
 }
