@@ -78,8 +78,9 @@ public sealed class AnalyticsReporter
                 record.TryAdd(k, v);
             }
 
-            // Appending to a named pipe would wait for a reader for ever.
-            if (File.Exists(path) && SafeFile.KindOf(path) is not (FileKind.Regular or FileKind.Unknown))
+            // Appending to a named pipe would wait for a reader for ever, and a planted link would
+            // lead the lines into some other file of the player's.
+            if (SafeFile.IsLink(path) || (File.Exists(path) && SafeFile.KindOf(path) is not (FileKind.Regular or FileKind.Unknown)))
             {
                 throw new IOException("it is not a regular file");
             }

@@ -285,7 +285,7 @@ public sealed class PreferenceStore
         {
             if (move)
             {
-                if (Directory.Exists(file) && !IsLink(file))
+                if (Directory.Exists(file) && !SafeFile.IsLink(file))
                 {
                     Directory.Move(file, FreeName(aside));
                 }
@@ -296,7 +296,9 @@ public sealed class PreferenceStore
             }
             else
             {
-                File.Copy(file, aside, overwrite: true);
+                // Made anew, never written through: a link planted under the name must not be followed.
+                File.Delete(aside);
+                File.Copy(file, aside, overwrite: false);
             }
         }
         catch (Exception ex) when (SafeFile.IsFileError(ex))
@@ -305,13 +307,11 @@ public sealed class PreferenceStore
         }
     }
 
-    private static bool IsLink(string file) => new FileInfo(file).LinkTarget is not null;
-
     // A folder or a link cannot take the place of an earlier corrupt copy, so each gets a name of its own.
     private static string FreeName(string aside)
     {
         var name = aside;
-        for (var n = 2; File.Exists(name) || Directory.Exists(name) || IsLink(name); n++)
+        for (var n = 2; File.Exists(name) || Directory.Exists(name) || SafeFile.IsLink(name); n++)
         {
             name = $"{aside}{n}";
         }
@@ -334,7 +334,7 @@ public sealed class PreferenceStore
                 return read;
             }
 
-            if (IsLink(file) && File.ResolveLinkTarget(file, returnFinalTarget: true) is not { Exists: true })
+            if (SafeFile.IsLink(file) && File.ResolveLinkTarget(file, returnFinalTarget: true) is not { Exists: true })
             {
                 return read.Fail("is a link to nothing", move: true);
             }

@@ -87,10 +87,15 @@ internal static class SafeFile
         return total > limit ? null : buffer[..total];
     }
 
-    /// <summary>Writes a new file and flushes it to the disk before anyone renames it into place.</summary>
+    /// <summary>
+    /// Writes a new file and flushes it to the disk before anyone renames it into place. Whatever
+    /// had the name goes first and the file is made anew: a link planted there must not lead the
+    /// write into some other file of the player's.
+    /// </summary>
     public static void WriteDurably(string path, byte[] bytes)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        File.Delete(path);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
@@ -118,6 +123,9 @@ internal static class SafeFile
             nativeMissing = true;
         }
     }
+
+    /// <summary>True when the path itself is a symbolic link (whatever it points at).</summary>
+    public static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     public static void TryDelete(string path)
     {

@@ -278,6 +278,37 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.True(Directory.EnumerateFileSystemEntries(dir, PreferenceStore.FileName + PreferenceStore.CorruptSuffix + "*").Any());
     }
 
+    [Fact]
+    public void Links_planted_under_the_names_a_save_writes_never_lead_it_into_another_file()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(dir);
+        var victim = Path.Combine(dir, "players-own-file.txt");
+        File.WriteAllText(victim, "keep me");
+        File.WriteAllText(MainFile, "{ not a save");
+        foreach (var planted in new[] { ".tmp", PreferenceStore.BackupSuffix + ".tmp", PreferenceStore.CorruptSuffix })
+        {
+            File.CreateSymbolicLink(MainFile + planted, victim);
+        }
+
+        var game = NewGame();
+        game.Prefs.SetInt("Level", 2);
+        game.Prefs.SetInt("Level", 3);
+        game.Analytics.GameStarted("3");
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal((3, 0), Saved(File.ReadAllText(MainFile)));
+        Assert.Equal("{ not a save", File.ReadAllText(MainFile + PreferenceStore.CorruptSuffix));
+        File.Delete(Path.Combine(dir, "analytics.jsonl"));
+        File.CreateSymbolicLink(Path.Combine(dir, "analytics.jsonl"), victim);
+        game.Analytics.GameStarted("3");
+        Assert.Equal("keep me", File.ReadAllText(victim));
+    }
+
     private bool MakeHostile(string kind)
     {
         switch (kind)
