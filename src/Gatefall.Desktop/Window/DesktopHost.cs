@@ -23,7 +23,9 @@ internal sealed class DesktopHost
     private readonly LaunchSettings settings;
     private readonly LogSinks log;
     private readonly FixedStepClock clock = new();
-    private readonly PointerFeed pointer = new();
+    private readonly X11ButtonEvents? buttonEvents;
+    private readonly PointerFeed pointer;
+    private readonly List<bool> buttonChanges = [];
     private readonly KeyboardFeed keys = new();
     private readonly IPointerScript? autoplay;
     private readonly ReplayRecorder? recorder;
@@ -44,6 +46,14 @@ internal sealed class DesktopHost
 
         // A replay's input comes from its file, whoever played it.
         autoplay = replay is null ? GatefallGame.CreatePointerScript(engine) : null;
+
+        // Button events keep a tap the polled state would miss; only a player's own mouse needs them.
+        buttonEvents = autoplay is null && replay is null && settings.Screenshot is null ? X11ButtonEvents.TryOpen() : null;
+        pointer = new PointerFeed { TrustPolledAfter = buttonEvents is null ? 0 : 2 };
+        if (buttonEvents is not null)
+        {
+            log.Note("pointer: X11 button events");
+        }
     }
 
     /// <param name="recorder">Writes this run's input and digests as it plays; null records nothing.</param>
@@ -233,6 +243,7 @@ internal sealed class DesktopHost
         finally
         {
             Raylib.CloseWindow();
+            buttonEvents?.Dispose();
         }
 
         return exitCode;
@@ -294,6 +305,25 @@ internal sealed class DesktopHost
         {
             position = Raylib.GetMousePosition();
             held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        }
+
+        if (buttonEvents is not null)
+        {
+            buttonChanges.Clear();
+            buttonEvents.Drain(buttonChanges);
+            foreach (var pressed in buttonChanges)
+            {
+                // The events are the whole display's: a press counts over this window only, a
+                // release always (it ends a press that began here; the feed ignores the rest).
+                if (!pressed)
+                {
+                    pointer.Release(position);
+                }
+                else if (Raylib.IsCursorOnScreen())
+                {
+                    pointer.Press(position);
+                }
+            }
         }
 
         pointer.Observe(held, position);

@@ -7,6 +7,13 @@ namespace Gatefall.Desktop.Window;
 /// Turns what the mouse did between drawn frames into one sample per simulation step: every press and
 /// every release reaches exactly one step, in order, even when a drawn frame runs no step or several.
 /// </summary>
+/// <remarks>
+/// Two sources feed it. Button events (<see cref="Press"/>, <see cref="Release"/>), where the system
+/// gives them, keep a press and release that came within one drawn frame (a tap). The button state
+/// polled once a frame (<see cref="Observe"/>) is the fallback: with an event source it is believed
+/// only after it has disagreed for <see cref="TrustPolledAfter"/> frames in a row, so events that
+/// arrive a frame late are not counted twice and a device the source misses still works.
+/// </remarks>
 internal sealed class PointerFeed
 {
     private const int MaxQueued = 16;
@@ -14,11 +21,37 @@ internal sealed class PointerFeed
     private bool observedHeld;
     private bool deliveredHeld;
     private Vector2 position;
+    private int disagreed;
 
-    /// <summary>The button state and position seen by the window this drawn frame.</summary>
+    /// <summary>Frames the polled state must disagree with the events before it counts; 0 without an event source.</summary>
+    public int TrustPolledAfter { get; init; }
+
+    /// <summary>A press the system reported as an event.</summary>
+    public void Press(Vector2 at) => Change(true, at);
+
+    /// <summary>A release the system reported as an event.</summary>
+    public void Release(Vector2 at) => Change(false, at);
+
+    /// <summary>The button state and position seen by the window this drawn frame (after this frame's events).</summary>
     public void Observe(bool held, Vector2 at)
     {
         position = at;
+        if (held == observedHeld)
+        {
+            disagreed = 0;
+            return;
+        }
+
+        if (++disagreed > TrustPolledAfter)
+        {
+            Change(held, at);
+        }
+    }
+
+    private void Change(bool held, Vector2 at)
+    {
+        position = at;
+        disagreed = 0;
         if (held == observedHeld)
         {
             return;

@@ -64,6 +64,56 @@ public sealed class InputFeedTests
         Assert.False(held);
     }
 
+    /// <summary>
+    /// A scripted window: frames split by '|', each with the button events it got ('p' press, 'r'
+    /// release) and then its polled state ('H' held, 'U' up); one step runs per frame, and a few idle
+    /// steps follow. The result lists the transitions the game saw: 'D' a press, 'u' a release.
+    /// </summary>
+    [Theory]
+    [InlineData(2, "p r U", "Du")] // a tap inside one frame: the polled state never saw it
+    [InlineData(2, "p r p r U", "DuDu")] // a double tap inside one frame
+    [InlineData(2, "H | p H | H | r U | U", "Du")] // the events a frame behind the polled state: one click, not two
+    [InlineData(2, "p H | U | r U", "Du")] // the polled state a frame behind the events
+    [InlineData(2, "H | H | H | H | U | U | U | U", "Du")] // a device the events miss still counts, a little late
+    [InlineData(2, "H | U | H | U", "")] // a flicker of the polled state alone is not a click
+    [InlineData(0, "H | U", "Du")] // no event source: the polled state is all there is
+    [InlineData(0, "p r U", "Du")]
+    public void Every_press_and_release_reaches_the_game_once_and_in_order(int trustPolledAfter, string script, string seen)
+    {
+        var feed = new PointerFeed { TrustPolledAfter = trustPolledAfter };
+        var at = new Vector2(5, 5);
+        var transitions = new System.Text.StringBuilder();
+        void Step()
+        {
+            var s = feed.Next();
+            transitions.Append(s.Down ? "D" : string.Empty).Append(s.Up ? "u" : string.Empty);
+        }
+
+        foreach (var frame in script.Split('|'))
+        {
+            foreach (var token in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                switch (token)
+                {
+                    case "p": feed.Press(at); break;
+                    case "r": feed.Release(at); break;
+                    case "H": feed.Observe(true, at); break;
+                    case "U": feed.Observe(false, at); break;
+                }
+            }
+
+            Step();
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal(seen, transitions.ToString());
+        Assert.False(feed.Next().Held);
+    }
+
     [Fact]
     public void Typed_keys_go_to_one_step_and_then_are_gone()
     {
