@@ -75,7 +75,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         {
             XNextEvent(display, buffer);
             var cookie = (XGenericEventCookie*)buffer;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode || !XGetEventData(display, cookie))
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != opcode || !XGetEventData(display, cookie))
             {
                 continue;
             }
@@ -86,9 +86,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
                 // Each physical device's own events (device = source): the virtual core pointer
                 // repeats the presses but not the releases.
                 if (raw->Detail == PrimaryButton && raw->DeviceId == raw->SourceId
-                    && cookie->EvType is XIRawButtonPress or XIRawButtonRelease)
+                    && cookie->Head.EvType is XIRawButtonPress or XIRawButtonRelease)
                 {
-                    into.Add(cookie->EvType == XIRawButtonPress);
+                    into.Add(cookie->Head.EvType == XIRawButtonPress);
                 }
             }
             finally
@@ -108,8 +108,9 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         public byte* Mask;
     }
 
+    /// <summary>How every extension event begins.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEvent
     {
         public int Type;
         public nuint Serial;
@@ -117,6 +118,12 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         public IntPtr Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEvent Head;
         public uint Cookie;
         public void* Data;
     }
@@ -124,12 +131,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public IntPtr Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEvent Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
