@@ -102,19 +102,45 @@ internal sealed class MeshGeometry
         const float cap = 0.25f;
 
         // Rows from the top pole to the bottom pole; each cap is half an ellipsoid (0.5, 0.25, 0.5).
-        var rows = new List<(float Y, float Ring, Vector2 Normal)>();
+        var rows = new List<LatheRow>();
         for (var i = 0; i <= capRings; i++)
         {
             var a = MathF.PI / 2 * (1 - (i / (float)capRings));
-            rows.Add((straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
+            rows.Add(new LatheRow(straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
         }
 
         for (var i = 0; i <= capRings; i++)
         {
             var a = -MathF.PI / 2 * (i / (float)capRings);
-            rows.Add((-straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
+            rows.Add(new LatheRow(-straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
         }
 
+        return Lathe(rows, slices);
+
+        // The normal of the cap's ellipse at (cos, sin): the gradient (x / a^2, y / b^2).
+        static Vector2 CapNormal(float cos, float sin) => Vector2.Normalize(new Vector2(cos / radius, sin / cap));
+    }
+
+    /// <summary>
+    /// A sphere 1 across for the few-pixel levels: <paramref name="halfRings"/> bands from each pole to the
+    /// equator, so with two the faces above 45 degrees still make the top (a cap's colour stays where it was).
+    /// </summary>
+    public static MeshGeometry Sphere(int slices, int halfRings)
+    {
+        var rows = new List<LatheRow>();
+        for (var i = 0; i <= 2 * halfRings; i++)
+        {
+            var a = MathF.PI / 2 * (1 - (i / (float)halfRings));
+            var (sin, cos) = MathF.SinCos(a);
+            rows.Add(new LatheRow(0.5f * sin, 0.5f * MathF.Max(cos, 0f), new Vector2(MathF.Max(cos, 0f), sin)));
+        }
+
+        return Lathe(rows, slices);
+    }
+
+    /// <summary>Turns a profile (rows from the top pole down) about Y into triangles.</summary>
+    private static MeshGeometry Lathe(List<LatheRow> rows, int slices)
+    {
         var tris = new List<MeshVertex>();
         for (var r = 0; r < rows.Count - 1; r++)
         {
@@ -148,10 +174,7 @@ internal sealed class MeshGeometry
 
         return new MeshGeometry(tris);
 
-        // The normal of the cap's ellipse at (cos, sin): the gradient (x / a^2, y / b^2).
-        static Vector2 CapNormal(float cos, float sin) => Vector2.Normalize(new Vector2(cos / radius, sin / cap));
-
-        static MeshVertex Corner((float Y, float Ring, Vector2 Normal) row, float angle, float u, float v)
+        static MeshVertex Corner(LatheRow row, float angle, float u, float v)
         {
             var (sin, cos) = MathF.SinCos(angle);
             var position = new Vector3(row.Ring * cos, row.Y, row.Ring * sin);
@@ -159,4 +182,7 @@ internal sealed class MeshGeometry
             return new MeshVertex(position, normal, new Vector2(u, v));
         }
     }
+
+    /// <summary>One ring of a lathed profile: its height, its radius and its outward normal in the (ring, Y) plane.</summary>
+    private readonly record struct LatheRow(float Y, float Ring, Vector2 Normal);
 }

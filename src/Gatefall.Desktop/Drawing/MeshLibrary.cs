@@ -28,19 +28,54 @@ internal sealed class PrimitiveParts
     };
 }
 
+/// <summary>
+/// How finely a primitive is cut, by how big it is on screen. Each level is chosen where its silhouette
+/// strays from the true shape by about a pixel at most, so a level change does not show.
+/// </summary>
+internal enum MeshDetail
+{
+    /// <summary>Big on screen: smooth curves.</summary>
+    Full = 0,
+
+    /// <summary>Under <see cref="MeshLibrary.SimpleBelowPixels"/> (a unit across a crowd).</summary>
+    Simple = 1,
+
+    /// <summary>Under <see cref="MeshLibrary.SmallBelowPixels"/>: a unit far down the lane, a head or a shield.</summary>
+    Small = 2,
+
+    /// <summary>Under <see cref="MeshLibrary.TinyBelowPixels"/>: eyes, buckles, a whole unit at the far castle.</summary>
+    Tiny = 3,
+}
+
 /// <summary>The primitive meshes, made once when the window opens and freed when it closes.</summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    private readonly Dictionary<(PrimitiveMesh, bool Simple), PrimitiveParts> parts = [];
+    /// <summary>Below this reach on screen (pixels from the centre) the simple level is used.</summary>
+    public const float SimpleBelowPixels = 22f;
+
+    public const float SmallBelowPixels = 13f;
+
+    public const float TinyBelowPixels = 7f;
+
+    private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
     private readonly List<Mesh> uploaded = [];
 
     public MeshLibrary()
     {
+        // Levels cut the same way share one upload (a cube is a cube at any size).
+        var made = new Dictionary<Recipe, PrimitiveParts>();
         foreach (var kind in Enum.GetValues<PrimitiveMesh>())
         {
-            foreach (var simple in (ReadOnlySpan<bool>)[false, true])
+            foreach (var detail in Enum.GetValues<MeshDetail>())
             {
-                parts[(kind, simple)] = Build(Generate(kind, simple));
+                var recipe = RecipeFor(kind, detail);
+                if (!made.TryGetValue(recipe, out var built))
+                {
+                    built = Build(Generate(recipe));
+                    made[recipe] = built;
+                }
+
+                parts[(kind, detail)] = built;
             }
         }
 
@@ -50,9 +85,24 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public GpuMesh BlobQuad { get; }
 
+    /// <summary>The level for something that reaches <paramref name="pixels"/> from its centre on screen.</summary>
+    public static MeshDetail DetailFor(float pixels) => pixels switch
+    {
+        >= SimpleBelowPixels => MeshDetail.Full,
+        >= SmallBelowPixels => MeshDetail.Simple,
+        >= TinyBelowPixels => MeshDetail.Small,
+        >= 0f => MeshDetail.Tiny,
+
+        // Not a number (a broken scale): the full mesh, as before there were levels.
+        _ => MeshDetail.Full,
+    };
+
+    /// <summary>The pieces of a primitive at a level of detail.</summary>
+    public PrimitiveParts Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.Full) =>
+        parts.TryGetValue((kind, detail), out var p) ? p : parts[(PrimitiveMesh.Cube, detail)];
+
     /// <summary>The pieces of a primitive; <paramref name="simple"/> picks the few-triangle version for things that cover few pixels.</summary>
-    public PrimitiveParts Get(PrimitiveMesh kind, bool simple = false) =>
-        parts.TryGetValue((kind, simple), out var p) ? p : parts[(PrimitiveMesh.Cube, simple)];
+    public PrimitiveParts Get(PrimitiveMesh kind, bool simple) => Get(kind, simple ? MeshDetail.Simple : MeshDetail.Full);
 
     public void Dispose()
     {
@@ -83,13 +133,35 @@ internal sealed unsafe class MeshLibrary : IDisposable
             (geometry.Select(p => p == MeshPart.Front), 2)),
     };
 
-    private static MeshGeometry Generate(PrimitiveMesh kind, bool simple) => kind switch
+    /// <summary>
+    /// How each level is cut. The full and simple ones are what the window always drew; the two below
+    /// them keep every primitive's outline within about a pixel of the true one at their sizes.
+    /// </summary>
+    private static Recipe RecipeFor(PrimitiveMesh kind, MeshDetail detail) => (kind, detail) switch
     {
-        PrimitiveMesh.Sphere => simple ? Read(Raylib.GenMeshSphere(0.5f, 6, 8)) : Read(Raylib.GenMeshSphere(0.5f, 12, 18)),
-        PrimitiveMesh.Cylinder => Read(Raylib.GenMeshCylinder(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
-        PrimitiveMesh.Cone => Read(Raylib.GenMeshCone(0.5f, 1f, simple ? 8 : 24)).Translated(new Vector3(0, -0.5f, 0)),
-        PrimitiveMesh.Capsule => simple ? MeshGeometry.Capsule(10, 3) : MeshGeometry.Capsule(18, 5),
-        PrimitiveMesh.Plane => Read(Raylib.GenMeshPlane(1f, 1f, 1, 1)),
+        (PrimitiveMesh.Sphere, MeshDetail.Full) => new(kind, 12, 18, Raylib: true),
+        (PrimitiveMesh.Sphere, MeshDetail.Simple) => new(kind, 6, 8, Raylib: true),
+        (PrimitiveMesh.Sphere, MeshDetail.Small) => new(kind, 8, 2),
+        (PrimitiveMesh.Sphere, _) => new(kind, 6, 2),
+        (PrimitiveMesh.Capsule, MeshDetail.Full) => new(kind, 18, 5),
+        (PrimitiveMesh.Capsule, MeshDetail.Simple) => new(kind, 10, 3),
+        (PrimitiveMesh.Capsule, MeshDetail.Small) => new(kind, 8, 2),
+        (PrimitiveMesh.Capsule, _) => new(kind, 6, 1),
+        (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, MeshDetail.Full) => new(kind, 24, 0, Raylib: true),
+        (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, MeshDetail.Simple or MeshDetail.Small) => new(kind, 8, 0, Raylib: true),
+        (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, _) => new(kind, 6, 0, Raylib: true),
+        (PrimitiveMesh.Plane, _) => new(kind, 1, 1, Raylib: true),
+        _ => new(PrimitiveMesh.Cube, 1, 1, Raylib: true),
+    };
+
+    private static MeshGeometry Generate(Recipe r) => r switch
+    {
+        { Kind: PrimitiveMesh.Sphere, Raylib: true } => Read(Raylib.GenMeshSphere(0.5f, r.A, r.B)),
+        { Kind: PrimitiveMesh.Sphere } => MeshGeometry.Sphere(r.A, r.B),
+        { Kind: PrimitiveMesh.Capsule } => MeshGeometry.Capsule(r.A, r.B),
+        { Kind: PrimitiveMesh.Cylinder } => Read(Raylib.GenMeshCylinder(0.5f, 1f, r.A)).Translated(new Vector3(0, -0.5f, 0)),
+        { Kind: PrimitiveMesh.Cone } => Read(Raylib.GenMeshCone(0.5f, 1f, r.A)).Translated(new Vector3(0, -0.5f, 0)),
+        { Kind: PrimitiveMesh.Plane } => Read(Raylib.GenMeshPlane(1f, 1f, 1, 1)),
         _ => Read(Raylib.GenMeshCube(1f, 1f, 1f)),
     };
 
@@ -192,4 +264,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         uploaded.Add(mesh);
         return new GpuMesh(uploaded.Count, mesh);
     }
+
+    /// <summary>A primitive and the two numbers it is cut with (slices and rings, or sides), and whose generator makes it.</summary>
+    private readonly record struct Recipe(PrimitiveMesh Kind, int A, int B, bool Raylib = false);
 }
