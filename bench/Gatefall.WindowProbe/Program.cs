@@ -89,12 +89,14 @@ static unsafe void Cubes(int count, int frames)
 
     var camera = new Camera3D(new Vector3(0, 30f, -46f), new Vector3(0, 0, 2f), Vector3.UnitY, 50f, CameraProjection.Perspective);
     var watch = new Stopwatch();
+    var cpuAtStart = TimeSpan.Zero;
     const int WarmUp = 60;
     for (var frame = 0; frame < frames + WarmUp && !Raylib.WindowShouldClose(); frame++)
     {
         if (frame == WarmUp)
         {
             watch.Start();
+            cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         }
 
         Raylib.BeginDrawing();
@@ -106,8 +108,9 @@ static unsafe void Cubes(int count, int frames)
     }
 
     var fps = frames / watch.Elapsed.TotalSeconds;
+    var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalMilliseconds / frames;
     Raylib.UnloadMesh(cube);
     Raylib.UnloadShader(shader);
     Raylib.CloseWindow();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"probe\":\"cubes\",\"count\":{count},\"frames\":{frames},\"fps\":{fps:0.0}}}"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"probe\":\"cubes\",\"count\":{count},\"frames\":{frames},\"fps\":{fps:0.0},\"cpuMs\":{cpuMs:0.00}}}"));
 }

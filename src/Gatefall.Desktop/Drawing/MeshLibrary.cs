@@ -101,9 +101,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
     public PrimitiveParts Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.Full) =>
         parts.TryGetValue((kind, detail), out var p) ? p : parts[(PrimitiveMesh.Cube, detail)];
 
-    /// <summary>The pieces of a primitive; <paramref name="simple"/> picks the few-triangle version for things that cover few pixels.</summary>
-    public PrimitiveParts Get(PrimitiveMesh kind, bool simple) => Get(kind, simple ? MeshDetail.Simple : MeshDetail.Full);
-
     public void Dispose()
     {
         foreach (var m in uploaded)

@@ -78,9 +78,9 @@ internal sealed unsafe class ParticlePass : IDisposable
         // Few-triangle shapes: a puff a few pixels wide shows no facets.
         byShape =
         [
-            new InstanceBatch(meshes.Get(PrimitiveMesh.Cube, simple: true).OneSlot[0].Mesh, null, false),
-            new InstanceBatch(meshes.Get(PrimitiveMesh.Sphere, simple: true).OneSlot[0].Mesh, null, false),
-            new InstanceBatch(meshes.Get(PrimitiveMesh.Cube, simple: true).OneSlot[0].Mesh, null, false),
+            new InstanceBatch(meshes.Get(PrimitiveMesh.Cube, MeshDetail.Simple).OneSlot[0].Mesh, null, false),
+            new InstanceBatch(meshes.Get(PrimitiveMesh.Sphere, MeshDetail.Simple).OneSlot[0].Mesh, null, false),
+            new InstanceBatch(meshes.Get(PrimitiveMesh.Cube, MeshDetail.Simple).OneSlot[0].Mesh, null, false),
         ];
     }
 

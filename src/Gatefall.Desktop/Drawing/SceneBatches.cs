@@ -14,7 +14,6 @@ namespace Gatefall.Desktop.Drawing;
 /// </summary>
 internal sealed class SceneBatches
 {
-    private const float SimpleBelowPixels = 22f;
     private static readonly EMaterial Fallback = new("Default", Engine.Rendering.Color.FromHex(0xBFC4CC));
     private static readonly EMaterial Grass = new("Ground", Engine.Rendering.Color.FromHex(0x7CC46A));
 
@@ -104,8 +103,8 @@ internal sealed class SceneBatches
             var distance = Vector3.Distance(ViewMath.ToRender(node.Position), view.Eye);
 
             // Something a few pixels across looks the same with a fraction of the triangles.
-            var simple = reach * focal < SimpleBelowPixels * distance;
-            foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, simple).ForSlots(materials.Length))
+            var detail = MeshLibrary.DetailFor(reach * focal / distance);
+            foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, detail).ForSlots(materials.Length))
             {
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
                 if (material.Transparent || material.Color.A < 0.999f)
@@ -120,8 +119,8 @@ internal sealed class SceneBatches
             // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
             if (renderer.CastShadows && animator is null && !AllTransparent(materials))
             {
-                // A shadow shows no facets: the few-triangle version of the whole mesh casts it.
-                var caster = meshes.Get(renderer.Mesh, simple: true).OneSlot[0].Mesh;
+                // A shadow shows no facets: at most the simple version of the whole mesh casts it.
+                var caster = meshes.Get(renderer.Mesh, detail > MeshDetail.Simple ? detail : MeshDetail.Simple).OneSlot[0].Mesh;
                 Add(casters, (caster.Id, mirrored), caster, null, mirrored, transform);
             }
         }

@@ -400,45 +400,4 @@ internal sealed class DesktopHost
         log.Note($"screenshot {path} at frame {engine.Time.FrameCount.ToString(CultureInfo.InvariantCulture)}");
         return true;
     }
-
-    /// <summary>Wall-clock frame times of a stress run, after a warm-up.</summary>
-    private sealed class BenchMeter
-    {
-        private const int WarmUp = 60;
-        private readonly int units;
-        private readonly List<double> frameMs = [];
-        private readonly Stopwatch watch = Stopwatch.StartNew();
-        private int frames;
-        private DrawStats last;
-
-        public BenchMeter(int units)
-        {
-            this.units = units;
-        }
-
-        public void Frame(DrawStats stats)
-        {
-            var ms = watch.Elapsed.TotalMilliseconds;
-            watch.Restart();
-            if (++frames > WarmUp)
-            {
-                frameMs.Add(ms);
-            }
-
-            last = stats;
-        }
-
-        public string Report()
-        {
-            var average = frameMs.Count == 0 ? 0 : frameMs.Average();
-            var sorted = frameMs.Order().ToArray();
-            var p95 = sorted.Length == 0 ? 0 : sorted[(int)Math.Min(sorted.Length - 1, Math.Floor(sorted.Length * 0.95))];
-            var fps = average > 0 ? 1000.0 / average : 0;
-            return string.Create(
-                CultureInfo.InvariantCulture,
-                $"{{\"benchUnits\":{units},\"frames\":{frameMs.Count},\"fps\":{fps:0.0},\"frameMs\":{average:0.00},\"p95Ms\":{p95:0.00},\"renderers\":{last.Renderers},\"batches\":{last.Batches},\"instances\":{last.Instances},\"shadows\":{(last.Shadows ? "true" : "false")}}}");
-        }
-    }
 }
-
-
