@@ -29,33 +29,29 @@ internal sealed class PrimitiveParts
 }
 
 /// <summary>
-/// How finely a primitive is cut, by how big it is on screen. Each level is chosen where its silhouette
-/// strays from the true shape by about a pixel at most, so a level change does not show.
+/// How finely a primitive is cut, by how big it is on screen. Each coarser level takes over where its
+/// outline strays from the true shape by about a pixel at most, so a change of level does not show.
 /// </summary>
 internal enum MeshDetail
 {
     /// <summary>Big on screen: smooth curves.</summary>
     Full = 0,
 
-    /// <summary>Under <see cref="MeshLibrary.SimpleBelowPixels"/> (a unit across a crowd).</summary>
+    /// <summary>Reaching under <see cref="MeshLibrary.SimpleBelowPixels"/> from its centre (a unit across a crowd).</summary>
     Simple = 1,
 
-    /// <summary>Under <see cref="MeshLibrary.SmallBelowPixels"/>: a unit far down the lane, a head or a shield.</summary>
+    /// <summary>A unit far down the lane, a head or a shield.</summary>
     Small = 2,
 
-    /// <summary>Under <see cref="MeshLibrary.TinyBelowPixels"/>: eyes, buckles, a whole unit at the far castle.</summary>
+    /// <summary>Eyes, buckles, a whole unit at the far castle.</summary>
     Tiny = 3,
 }
 
 /// <summary>The primitive meshes, made once when the window opens and freed when it closes.</summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
-    /// <summary>Below this reach on screen (pixels from the centre) the simple level is used.</summary>
+    /// <summary>Below this reach on screen (pixels from the centre) every round primitive takes its simple level.</summary>
     public const float SimpleBelowPixels = 22f;
-
-    public const float SmallBelowPixels = 13f;
-
-    public const float TinyBelowPixels = 7f;
 
     private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
     private readonly List<Mesh> uploaded = [];
@@ -85,17 +81,40 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     public GpuMesh BlobQuad { get; }
 
-    /// <summary>The level for something that reaches <paramref name="pixels"/> from its centre on screen.</summary>
-    public static MeshDetail DetailFor(float pixels) => pixels switch
+    /// <summary>
+    /// The level for a primitive that reaches <paramref name="pixels"/> from its centre on screen. Each
+    /// level below the simple one takes over where the deepest point of its facets lies no further inside
+    /// the true shape than the simple capsule's does where it takes over (1.2 pixels at 22), so no change
+    /// of level shows more than the one the window always made.
+    /// </summary>
+    public static MeshDetail DetailFor(PrimitiveMesh kind, float pixels)
     {
-        >= SimpleBelowPixels => MeshDetail.Full,
-        >= SmallBelowPixels => MeshDetail.Simple,
-        >= TinyBelowPixels => MeshDetail.Small,
-        >= 0f => MeshDetail.Tiny,
+        if (!(pixels >= 0f && pixels < SimpleBelowPixels))
+        {
+            // Big, or not a number (a broken scale): the full mesh, as before there were levels.
+            return MeshDetail.Full;
+        }
 
-        // Not a number (a broken scale): the full mesh, as before there were levels.
-        _ => MeshDetail.Full,
-    };
+        // Facet depth as a share of the reach: capsule 8 sides 0.088, 6 sides 0.120; sphere 8 sides 0.134,
+        // 6 sides 0.177; a 6-sided cylinder 0.094.
+        var (smallBelow, tinyBelow) = kind switch
+        {
+            PrimitiveMesh.Capsule => (13.5f, 10f),
+            PrimitiveMesh.Sphere => (9f, 6.5f),
+
+            // The small level is the simple one.
+            PrimitiveMesh.Cylinder or PrimitiveMesh.Cone => (SimpleBelowPixels, 12f),
+
+            // Flat-sided shapes are the same at every level.
+            _ => (SimpleBelowPixels, SimpleBelowPixels),
+        };
+
+        return pixels < tinyBelow ? MeshDetail.Tiny : pixels < smallBelow ? MeshDetail.Small : MeshDetail.Simple;
+    }
+
+    /// <summary>The triangles of a level this game cuts itself (capsules, and spheres below the simple level); null for the window library's.</summary>
+    internal static MeshGeometry? OwnGeometry(PrimitiveMesh kind, MeshDetail detail) =>
+        RecipeFor(kind, detail) is { Raylib: false } recipe ? Generate(recipe) : null;
 
     /// <summary>The pieces of a primitive at a level of detail.</summary>
     public PrimitiveParts Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.Full) =>
@@ -143,7 +162,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         (PrimitiveMesh.Capsule, MeshDetail.Full) => new(kind, 18, 5),
         (PrimitiveMesh.Capsule, MeshDetail.Simple) => new(kind, 10, 3),
         (PrimitiveMesh.Capsule, MeshDetail.Small) => new(kind, 8, 2),
-        (PrimitiveMesh.Capsule, _) => new(kind, 6, 1),
+        (PrimitiveMesh.Capsule, _) => new(kind, 6, 2),
         (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, MeshDetail.Full) => new(kind, 24, 0, Raylib: true),
         (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, MeshDetail.Simple or MeshDetail.Small) => new(kind, 8, 0, Raylib: true),
         (PrimitiveMesh.Cylinder or PrimitiveMesh.Cone, _) => new(kind, 6, 0, Raylib: true),

@@ -103,7 +103,7 @@ internal sealed class SceneBatches
             var distance = Vector3.Distance(ViewMath.ToRender(node.Position), view.Eye);
 
             // Something a few pixels across looks the same with a fraction of the triangles.
-            var detail = MeshLibrary.DetailFor(reach * focal / distance);
+            var detail = MeshLibrary.DetailFor(renderer.Mesh, reach * focal / distance);
             foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, detail).ForSlots(materials.Length))
             {
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;

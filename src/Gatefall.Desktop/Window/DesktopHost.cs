@@ -123,7 +123,10 @@ internal sealed class DesktopHost
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(settings.LowGraphics ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling is switched off on software renderers except for screenshots (below); when that is
+        // known before the window opens, the window is made without the samples at all.
+        var multisample = !settings.LowGraphics && (settings.Screenshot is not null || !GlInfo.IsSoftwareBeforeWindow());
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
         if (!Raylib.IsWindowReady())
         {

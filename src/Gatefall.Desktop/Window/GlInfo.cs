@@ -39,6 +39,25 @@ internal static partial class GlInfo
             || renderer.Contains("swiftshader", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// True when, before any window is open, it is already plain that OpenGL will draw on the processor:
+    /// Mesa is told to (LIBGL_ALWAYS_SOFTWARE), or Linux has no graphics devices at all (/dev/dri). A
+    /// window that will not multisample is then opened without the extra samples, whose memory a
+    /// software renderer still clears, writes and resolves every frame.
+    /// </summary>
+    public static bool IsSoftwareBeforeWindow(Func<string, string?>? environment = null, Func<string, bool>? directoryExists = null)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        environment ??= Environment.GetEnvironmentVariable;
+        directoryExists ??= Directory.Exists;
+        var forced = environment("LIBGL_ALWAYS_SOFTWARE");
+        return forced is "1" or "true" or "yes" || !directoryExists("/dev/dri");
+    }
+
     public static void DisableMultisampling()
     {
         if (!OperatingSystem.IsLinux())
