@@ -4,7 +4,10 @@ using Gatefall.Game.Audio;
 
 namespace Gatefall.Bench.Audio;
 
-/// <summary>What a host pays at start-up for sound: every sound and tune of the game rendered.</summary>
+/// <summary>
+/// What a host pays at start-up for sound: every sound and tune of the game rendered (on worker
+/// threads; the benchmark waits for the mixer to be ready, as a first frame does).
+/// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10, invocationCount: 1)]
 public class AudioRenderBenchmarks
@@ -19,5 +22,9 @@ public class AudioRenderBenchmarks
     }
 
     [Benchmark]
-    public void RenderEverything() => engine.Audio.StartMixing();
+    public long RenderEverything()
+    {
+        engine.Audio.StartMixing();
+        return engine.Audio.SamplesMixed;
+    }
 }

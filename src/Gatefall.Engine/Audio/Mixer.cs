@@ -109,6 +109,13 @@ internal sealed class Mixer
             return [];
         }
 
+        if (clock == 0)
+        {
+            // The first frame starts at the switches' settings: a muted run is silent from its first sample.
+            effectsGain = soundOn ? 1f : 0f;
+            musicGain = musicOn ? 1f : 0f;
+        }
+
         Grow(count);
         var fx = effects.AsSpan(0, count);
         var tune = music.AsSpan(0, count);

@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Gatefall.Engine.Audio;
 
 /// <summary>
@@ -107,7 +110,14 @@ public static class MusicRenderer
     {
         var first = Math.Min(samples.Length, Math.Max(0, buffer.Length - start));
         var into = buffer.AsSpan(start, first);
-        for (var i = 0; i < into.Length; i++)
+        var wide = MemoryMarshal.Cast<float, Vector<float>>(into);
+        var from = MemoryMarshal.Cast<float, Vector<float>>(samples.AsSpan(0, first));
+        for (var i = 0; i < wide.Length; i++)
+        {
+            wide[i] += from[i];
+        }
+
+        for (var i = wide.Length * Vector<float>.Count; i < into.Length; i++)
         {
             into[i] += samples[i];
         }

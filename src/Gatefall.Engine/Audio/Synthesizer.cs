@@ -65,40 +65,71 @@ public static class Synthesizer
     /// </summary>
     internal static void AddTone(float[] buffer, Tone tone, int start, float pitch, float gain, bool wrap, ref uint noise)
     {
-        var attack = SamplesOf(Math.Max(ShortestAttack, tone.Attack));
-        var hold = SamplesOf(tone.Hold);
-        var decay = SamplesOf(Math.Max(ShortestDecay, tone.Decay));
-        var total = attack + hold + decay;
         if (buffer.Length == 0)
         {
             return;
         }
 
-        // Pitch changes are kept as running products and per-step factors, so the loop does no powers.
-        var baseFrequency = tone.Frequency * pitch / SampleRate;
-        var slideStep = tone.SlideTo > 0f ? Math.Pow(tone.SlideTo / tone.Frequency, 1.0 / total) : 1.0;
-        var slide = 1.0;
-        var arpeggio = tone.Arpeggio.Select(semitones => MathF.Pow(2f, semitones / 12f)).DefaultIfEmpty(1f).ToArray();
-        var arpeggioSamples = Math.Max(1, SamplesOf(tone.ArpeggioStep));
-        var vibrato = tone.VibratoRate > 0f && tone.VibratoDepth != 0f;
-        var vibratoDepth = tone.VibratoDepth / 12f * MathF.Log(2f);
-        var vibratoStep = 2f * MathF.PI * tone.VibratoRate / SampleRate;
-        var lowPass = tone.LowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass / SampleRate) : 1f;
-        var highRc = tone.HighPass > 0f ? 1f / (2f * MathF.PI * tone.HighPass) : 0f;
-        var highPass = tone.HighPass > 0f ? highRc / (highRc + 1f / SampleRate) : 1f;
-        var volume = tone.Volume * gain;
-        var wave = tone.Wave;
-        var duty = (double)tone.Duty;
-        var filterHigh = tone.HighPass > 0f;
+        var attack = SamplesOf(Math.Max(ShortestAttack, tone.Attack));
+        var hold = SamplesOf(tone.Hold);
+        var decay = SamplesOf(Math.Max(ShortestDecay, tone.Decay));
+        var total = attack + hold + decay;
 
-        double phase = 0;
+        // Pitch changes are kept as running products and per-step factors, so the loop does no powers.
+        var highRc = tone.HighPass > 0f ? 1f / (2f * MathF.PI * tone.HighPass) : 0f;
+        var setup = new Setup
+        {
+            Attack = attack,
+            Sustained = attack + hold,
+            Total = total,
+            FallScale = 1f / decay,
+            Step = tone.Frequency * pitch / SampleRate,
+            SlideStep = tone.SlideTo > 0f ? (float)Math.Pow(tone.SlideTo / tone.Frequency, 1.0 / total) : 1f,
+            Arpeggio = tone.Arpeggio.Select(semitones => MathF.Pow(2f, semitones / 12f)).DefaultIfEmpty(1f).ToArray(),
+            ArpeggioSamples = Math.Max(1, SamplesOf(tone.ArpeggioStep)),
+            Vibrato = tone.VibratoRate > 0f && tone.VibratoDepth != 0f,
+            VibratoDepth = tone.VibratoDepth / 12f * MathF.Log(2f),
+            VibratoStep = 2f * MathF.PI * tone.VibratoRate / SampleRate,
+            LowPass = tone.LowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * tone.LowPass / SampleRate) : 1f,
+            HighPass = tone.HighPass > 0f ? highRc / (highRc + 1f / SampleRate) : 0f,
+            Volume = tone.Volume * gain,
+            Duty = tone.Duty,
+        };
+
+        // One loop per waveform, so the shape is chosen once per tone and not once per sample.
+        switch (tone.Wave)
+        {
+            case Waveform.Sine:
+                Run<SineWave>(buffer, start, wrap, setup, ref noise);
+                break;
+            case Waveform.Triangle:
+                Run<TriangleWave>(buffer, start, wrap, setup, ref noise);
+                break;
+            case Waveform.Square:
+                Run<SquareWave>(buffer, start, wrap, setup, ref noise);
+                break;
+            case Waveform.Saw:
+                Run<SawWave>(buffer, start, wrap, setup, ref noise);
+                break;
+            default:
+                Run<NoiseWave>(buffer, start, wrap, setup, ref noise);
+                break;
+        }
+    }
+
+    private static void Run<TWave>(float[] buffer, int start, bool wrap, in Setup tone, ref uint noise)
+        where TWave : struct, IWave
+    {
+        var phase = 0f;
         var held = NextNoise(ref noise);
         float low = 0f, highOut = 0f, highIn = 0f;
+        var slide = 1f;
+        var arpeggio = tone.Arpeggio;
         var arpeggioIndex = 0;
-        var arpeggioLeft = arpeggioSamples + 1;
-        var wobble = 1.0;
-        var fallScale = 1f / decay;
-        for (var i = 0; i < total; i++)
+        var arpeggioLeft = tone.ArpeggioSamples + 1;
+        var wobble = 1f;
+        var highPass = tone.HighPass;
+        for (var i = 0; i < tone.Total; i++)
         {
             var index = start + i;
             if (index >= buffer.Length)
@@ -113,29 +144,29 @@ public static class Synthesizer
 
             if (--arpeggioLeft == 0)
             {
-                arpeggioLeft = arpeggioSamples;
+                arpeggioLeft = tone.ArpeggioSamples;
                 arpeggioIndex = arpeggioIndex + 1 == arpeggio.Length ? 0 : arpeggioIndex + 1;
             }
 
             // Vibrato is slow beside the sample rate: its swing is worked out every 32 samples.
-            if (vibrato && (i & 31) == 0)
+            if (tone.Vibrato && (i & 31) == 0)
             {
-                wobble = Math.Exp(vibratoDepth * MathF.Sin(vibratoStep * i));
+                wobble = MathF.Exp(tone.VibratoDepth * MathF.Sin(tone.VibratoStep * i));
             }
 
-            var step = Math.Min(0.5, baseFrequency * slide * arpeggio[arpeggioIndex] * wobble);
-            slide *= slideStep;
-            var x = Oscillate(wave, phase, step, duty, held);
+            var step = Math.Min(0.5f, tone.Step * slide * arpeggio[arpeggioIndex] * wobble);
+            slide *= tone.SlideStep;
+            var x = TWave.Sample(phase, step, tone.Duty, held);
             phase += step;
-            if (phase >= 1.0)
+            if (phase >= 1f)
             {
-                phase -= 1.0;
+                phase -= 1f;
                 held = NextNoise(ref noise);
             }
 
-            low += (x - low) * lowPass;
+            low += (x - low) * tone.LowPass;
             x = low;
-            if (filterHigh)
+            if (highPass > 0f)
             {
                 highOut = highPass * (highOut + x - highIn);
                 highIn = x;
@@ -143,59 +174,41 @@ public static class Synthesizer
             }
 
             float envelope;
-            if (i < attack)
+            if (i < tone.Attack)
             {
-                var u = i / (float)attack;
+                var u = i / (float)tone.Attack;
                 envelope = u * u * (3f - 2f * u);
             }
-            else if (i < attack + hold)
+            else if (i < tone.Sustained)
             {
                 envelope = 1f;
             }
             else
             {
-                var left = (total - 1 - i) * fallScale;
+                var left = (tone.Total - 1 - i) * tone.FallScale;
                 envelope = left * left;
             }
 
-            buffer[index] += x * envelope * volume;
+            buffer[index] += x * envelope * tone.Volume;
         }
     }
 
-    private static float Oscillate(Waveform wave, double phase, double step, double duty, float noise) => wave switch
-    {
-        Waveform.Sine => Sine((float)phase),
-        Waveform.Triangle => 4f * MathF.Abs((float)phase - 0.5f) - 1f,
-        Waveform.Saw => (float)(2.0 * phase - 1.0 - Blep(phase, step)),
-        Waveform.Square => (float)((phase < duty ? 1.0 : -1.0) + Blep(phase, step) - Blep(phase < duty ? phase + 1.0 - duty : phase - duty, step)),
-        _ => noise,
-    };
-
-    /// <summary>A sine of a phase in [0, 1) from two parabolas (within 0.1 %), several times cheaper than the library's.</summary>
-    private static float Sine(float phase)
-    {
-        // sin(2 pi phase) is -sin(pi t) for t = 2 phase - 1 in [-1, 1).
-        var t = phase * 2f - 1f;
-        var p = 4f * t * (1f - Math.Abs(t));
-        return -(0.225f * (p * Math.Abs(p) - p) + p);
-    }
-
     /// <summary>Smooths a waveform's jump over one sample either side, so squares and saws do not alias into a harsh fizz.</summary>
-    private static double Blep(double t, double dt)
+    private static float Blep(float t, float dt)
     {
         if (t < dt)
         {
             t /= dt;
-            return t + t - t * t - 1.0;
+            return t + t - t * t - 1f;
         }
 
-        if (t > 1.0 - dt)
+        if (t > 1f - dt)
         {
-            t = (t - 1.0) / dt;
-            return t * t + t + t + 1.0;
+            t = (t - 1f) / dt;
+            return t * t + t + t + 1f;
         }
 
-        return 0.0;
+        return 0f;
     }
 
     private static float NextNoise(ref uint state)
@@ -204,5 +217,76 @@ public static class Synthesizer
         state ^= state >> 17;
         state ^= state << 5;
         return state / (float)uint.MaxValue * 2f - 1f;
+    }
+
+    private interface IWave
+    {
+        static abstract float Sample(float phase, float step, float duty, float noise);
+    }
+
+    private readonly struct SineWave : IWave
+    {
+        /// <summary>sin(2 pi phase) from two parabolas (within 0.1 %): it is -sin(pi t) for t = 2 phase - 1.</summary>
+        public static float Sample(float phase, float step, float duty, float noise)
+        {
+            var t = phase * 2f - 1f;
+            var p = 4f * t * (1f - Math.Abs(t));
+            return -(0.225f * (p * Math.Abs(p) - p) + p);
+        }
+    }
+
+    private readonly struct TriangleWave : IWave
+    {
+        public static float Sample(float phase, float step, float duty, float noise) => 4f * MathF.Abs(phase - 0.5f) - 1f;
+    }
+
+    private readonly struct SawWave : IWave
+    {
+        public static float Sample(float phase, float step, float duty, float noise) => 2f * phase - 1f - Blep(phase, step);
+    }
+
+    private readonly struct SquareWave : IWave
+    {
+        public static float Sample(float phase, float step, float duty, float noise) =>
+            (phase < duty ? 1f : -1f) + Blep(phase, step) - Blep(phase < duty ? phase + 1f - duty : phase - duty, step);
+    }
+
+    private readonly struct NoiseWave : IWave
+    {
+        public static float Sample(float phase, float step, float duty, float noise) => noise;
+    }
+
+    /// <summary>A tone's parameters worked out for its loop.</summary>
+    private readonly record struct Setup
+    {
+        public int Attack { get; init; }
+
+        public int Sustained { get; init; }
+
+        public int Total { get; init; }
+
+        public float FallScale { get; init; }
+
+        public float Step { get; init; }
+
+        public float SlideStep { get; init; }
+
+        public float[] Arpeggio { get; init; }
+
+        public int ArpeggioSamples { get; init; }
+
+        public bool Vibrato { get; init; }
+
+        public float VibratoDepth { get; init; }
+
+        public float VibratoStep { get; init; }
+
+        public float LowPass { get; init; }
+
+        public float HighPass { get; init; }
+
+        public float Volume { get; init; }
+
+        public float Duty { get; init; }
     }
 }

@@ -44,6 +44,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--width '20' is not valid; use a whole number from 100 to 8192.", "--width", "20")]
     [InlineData("--level 'three' is not valid; use a whole number.", "--level", "three")]
     [InlineData("--screenshot '/no/such/folder/a.png' is not valid; use a file name in a folder that exists", "--screenshot", "/no/such/folder/a.png")]
+    [InlineData("--audio-out '/no/such/folder/a.wav' is not valid; use a file name in a folder that exists", "--audio-out", "/no/such/folder/a.wav")]
     public void A_refused_value_is_named_with_what_would_do(string expected, params string[] args)
     {
         var (code, _, error) = Run(args, _ => Assert.Fail("nothing may run"));
@@ -92,7 +93,7 @@ public sealed class CommandLineTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.False(ran);
-        foreach (var option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--screenshot", "--scene", "--level", "--debug", "--autoplay", "--width", "--height" })
+        foreach (var option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--screenshot", "--scene", "--level", "--debug", "--autoplay", "--width", "--height", "--mute", "--audio-out" })
         {
             Assert.Contains(option, output);
         }
@@ -156,6 +157,26 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
         Assert.Equal(5, json.RootElement.GetProperty("seed").GetInt32());
         Assert.True(File.Exists(Path.Combine(dataDir, "gatefall.log")));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Headless_audio_out_writes_every_frame_of_the_mix_and_mute_writes_it_silent(bool mute)
+    {
+        var wav = dataDir.File("run.wav");
+        Directory.CreateDirectory(dataDir);
+        string[] args = ["--headless", "--frames", "90", "--scene", "battle", "--level", "1", "--autoplay", "--data-dir", dataDir, "--audio-out", wav];
+        var (code, output, error) = Run(mute ? [.. args, "--mute"] : args);
+
+        Assert.True(code == 0, error);
+        Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var bytes = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        Assert.Equal(44 + (90 * 735 * 2), bytes.Length);
+        var loudest = Enumerable.Range(0, 90 * 735).Max(i => Math.Abs((int)BitConverter.ToInt16(bytes, 44 + (2 * i))));
+        Assert.Equal(mute, loudest == 0);
+        Assert.Contains("Sound written to", File.ReadAllText(dataDir.File("gatefall.log")), StringComparison.Ordinal);
     }
 
     [Fact]
