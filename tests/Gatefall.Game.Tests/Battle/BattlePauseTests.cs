@@ -4,9 +4,11 @@ using Gatefall.Engine.Hosting;
 using Gatefall.Engine.Input;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
+using Gatefall.Game.Stash;
 
 namespace Gatefall.Game.Tests.Battle;
 
+[Collection("GameEvents")]
 public sealed class BattlePauseTests
 {
     [Fact]
@@ -81,6 +83,28 @@ public sealed class BattlePauseTests
         engine.WayBack!();
         host.Run(2);
         Assert.Equal("Menu", engine.Scenes.Active!.Name);
+    }
+
+    [Fact]
+    public void A_stash_level_pauses_on_escape_too_and_stands_still_until_escape_again()
+    {
+        GameEvents.Clear();
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 5 }, new GameLaunchOptions { Scene = "Level_1", Autoplay = true });
+        var host = new HeadlessHost(engine) { Pointer = GatefallGame.CreatePointerScript(engine) };
+        host.Run(400);
+        string Field() => string.Join(";", engine.FindScripts<Creature>().Select(c => c.Node.Position)) + engine.FindScript<LevelController>()!._goldCount;
+
+        engine.WayBack!();
+        Assert.True(engine.Paused);
+        var frozen = Field();
+        host.Run(120);
+        Assert.Equal(frozen, Field());
+        engine.WayBack!();
+        Assert.False(engine.Paused);
+        host.Run(60);
+        Assert.NotEqual(frozen, Field());
+        Assert.Equal(0, engine.Log.ErrorCount);
+        GameEvents.Clear();
     }
 
     private static (EngineContext Engine, HeadlessHost Host) Battle()

@@ -21,6 +21,9 @@ public sealed class BattlePause : SceneScript
     /// <summary>The result cards: while one shows, the battle is over and cannot be paused.</summary>
     public SceneObject[] results = [];
 
+    /// <summary>Set where no battle driver answers the host's way back (the stash levels): Escape then pauses here.</summary>
+    public bool ownsWayBack;
+
     [Transient]
     private bool pausedHere;
 
@@ -78,6 +81,18 @@ public sealed class BattlePause : SceneScript
         }
     }
 
+    /// <summary>Escape: pauses or resumes a running battle; from a decided one, back to the menu.</summary>
+    public void Back()
+    {
+        if (IsOver)
+        {
+            Engine.Scenes.Load(0);
+            return;
+        }
+
+        TogglePause();
+    }
+
     /// <summary>Button entry point: leaves the paused battle for the menu.</summary>
     public void LoadMenu()
     {
@@ -107,6 +122,10 @@ public sealed class BattlePause : SceneScript
     {
         overlay?.SetActive(false);
         Engine.HostPause = Pause;
+        if (ownsWayBack)
+        {
+            Engine.WayBack = Back;
+        }
     }
 
     protected override void OnDestroy()
@@ -120,6 +139,11 @@ public sealed class BattlePause : SceneScript
         if (Engine.HostPause == Pause)
         {
             Engine.HostPause = null;
+        }
+
+        if (ownsWayBack && Engine.WayBack == Back)
+        {
+            Engine.WayBack = null;
         }
     }
 }

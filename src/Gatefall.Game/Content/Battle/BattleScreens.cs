@@ -62,15 +62,19 @@ internal static class BattleScreens
     /// The pause: a button at the top bar's left end and the overlay it opens (a dimmed battle, a card
     /// with Resume, Menu and the sound and music switches), above everything else.
     /// </summary>
-    public static BattlePause Pause(SceneBuilder b, SceneObject gameScreen, Screens screens)
+    public static BattlePause Pause(SceneBuilder b, SceneObject gameScreen, Screens screens) =>
+        Pause(b, gameScreen, [screens.Win, screens.Lose], corner: new Vector2(0f, 0f), offset: new Vector2(16, 20));
+
+    /// <summary>The pause for any battle scene: its button in a top corner (anchor and pivot), offset in reference pixels.</summary>
+    public static BattlePause Pause(SceneBuilder b, SceneObject buttonParent, SceneObject[] results, Vector2 corner, Vector2 offset)
     {
         var pause = b.Create("Pause").AddComponent<BattlePause>();
-        pause.results = [screens.Win, screens.Lose];
+        pause.results = results;
 
-        var button = gameScreen.AddChild("Pause Button").AddComponent<Button>();
-        button.Anchor = new Vector2(0f, 0f);
-        button.Pivot = new Vector2(0f, 0f);
-        button.Offset = new Vector2(16, 20);
+        var button = buttonParent.AddChild("Pause Button").AddComponent<Button>();
+        button.Anchor = corner;
+        button.Pivot = corner;
+        button.Offset = offset;
         button.Size = new Vector2(58, 54);
         button.Color = new Color(0.08f, 0.1f, 0.16f, 0.7f);
         button.CornerRadius = 0.5f;

@@ -300,6 +300,10 @@ public static class StashScenes
         controller._winMenu = win.Menu;
         controller._loseMenu = lose.Menu;
         controller._levelPanels = [levelLabel, win.Level, lose.Level];
+
+        // The pause sits at the top right, clear of the gold and the level's name.
+        var pause = Battle.BattleScreens.Pause(b, b.Create("PauseCorner"), [win.Menu, lose.Menu], corner: new Vector2(1f, 0f), offset: new Vector2(-18, 24));
+        pause.ownsWayBack = true;
     }
 
     /// <summary>
