@@ -333,7 +333,7 @@ public sealed class World
         }
 
         entities[index].Stamp = 1;
-        entities[index].Types = new int[4];
+        entities[index].Types = new int[16];
         usedIndices = index + 1;
         return index;
     }

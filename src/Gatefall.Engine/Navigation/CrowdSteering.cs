@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -11,9 +12,10 @@ namespace Gatefall.Engine.Navigation;
 /// those it overlaps. Neighbours are found through a grid of cells and every sum runs in a fixed
 /// order, so the same crowd steers the same way on one thread or many.
 /// </summary>
-internal sealed class CrowdSteering
+internal sealed class CrowdSteering : IRangeJob
 {
     private readonly AgentGrid grid = new();
+    private float stepDeltaTime;
 
     public NavAgent[] Active { get; private set; } = [];
 
@@ -72,15 +74,15 @@ internal sealed class CrowdSteering
 
     /// <summary>
     /// Each walker's steering reads only this frame's snapshot and writes only its own slots, so
-    /// splitting the crowd over threads gives the very same numbers. (A method of its own, so the
-    /// closure is only made on the frames that need it.)
+    /// splitting the crowd over threads gives the very same numbers.
     /// </summary>
     private void SteerInParallel(float deltaTime)
     {
-        var chunk = Math.Clamp(Count / 32, 16, 1024);
-        var chunks = (Count + chunk - 1) / chunk;
-        Parallel.For(0, chunks, c => SteerRange(c * chunk, Math.Min(Count, (c + 1) * chunk), deltaTime));
+        stepDeltaTime = deltaTime;
+        RangeJobs.Run(this, Count, Math.Clamp(Count / 32, 16, 1024));
     }
+
+    void IRangeJob.Run(int from, int to) => SteerRange(from, to, stepDeltaTime);
 
     private void SteerRange(int from, int to, float deltaTime)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -17,6 +18,10 @@ public sealed class NavigationWorld
     private NavSurface? surface;
     private int surfaceVersion;
     private Reading[] readings = [];
+    private ReadJob? readJob;
+    private AdvanceJob? advanceJob;
+    private List<NavAgent>? readMembers;
+    private float stepDeltaTime;
 
     // Set by the last gathering when an agent rides on another agent's object.
     private bool nested;
@@ -143,15 +148,13 @@ public sealed class NavigationWorld
     /// </summary>
     private bool Spreads(int count) => count >= crowd.ParallelFrom && !nested;
 
-    /// <summary>Runs a pass over index ranges on worker threads. (A method of its own, so the closure is only made on the frames that go parallel.)</summary>
-    private static void InChunks(int count, Action<int, int> range)
-    {
-        var chunk = Math.Clamp(count / 32, 64, 1024);
-        var chunks = (count + chunk - 1) / chunk;
-        Parallel.For(0, chunks, c => range(c * chunk, Math.Min(count, (c + 1) * chunk)));
-    }
+    private static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
 
-    private void AdvanceInParallel(float deltaTime) => InChunks(crowd.Count, (from, to) => AdvanceRange(from, to, deltaTime));
+    private void AdvanceInParallel(float deltaTime)
+    {
+        stepDeltaTime = deltaTime;
+        RangeJobs.Run(advanceJob ??= new AdvanceJob(this), crowd.Count, ChunkFor(crowd.Count));
+    }
 
     /// <summary>
     /// Each agent's move writes only its own object and state and reads only the step's snapshot
@@ -236,8 +239,13 @@ public sealed class NavigationWorld
         crowd.Count = activeCount;
     }
 
-    private void ReadInParallel(List<NavAgent> members, float deltaTime) =>
-        InChunks(members.Count, (from, to) => ReadRange(members, from, to, deltaTime));
+    private void ReadInParallel(List<NavAgent> members, float deltaTime)
+    {
+        stepDeltaTime = deltaTime;
+        readMembers = members;
+        RangeJobs.Run(readJob ??= new ReadJob(this), members.Count, ChunkFor(members.Count));
+        readMembers = null;
+    }
 
     private void ReadRange(List<NavAgent> members, int from, int to, float deltaTime)
     {
@@ -341,6 +349,16 @@ public sealed class NavigationWorld
         }
 
         return false;
+    }
+
+    private sealed class ReadJob(NavigationWorld world) : IRangeJob
+    {
+        public void Run(int from, int to) => world.ReadRange(world.readMembers!, from, to, world.stepDeltaTime);
+    }
+
+    private sealed class AdvanceJob(NavigationWorld world) : IRangeJob
+    {
+        public void Run(int from, int to) => world.AdvanceRange(from, to, world.stepDeltaTime);
     }
 
     /// <summary>What the gathering read of one agent, by its slot in the join order.</summary>

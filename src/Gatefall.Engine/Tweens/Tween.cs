@@ -29,14 +29,11 @@ public abstract class Tween
     private protected Tween(TweenEngine engine, Node? target, float duration)
     {
         Engine = engine;
-        Target = target;
-        Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
-        Ease = engine.DefaultEase;
-        CreatedFrame = engine.CurrentFrame;
+        Start(target, duration);
     }
 
     /// <summary>The node this tween changes; null for sequences and value tweens.</summary>
-    public Node? Target { get; }
+    public Node? Target { get; private set; }
 
     /// <summary>Seconds of one cycle.</summary>
     public float Duration { get; private protected set; }
@@ -63,7 +60,10 @@ public abstract class Tween
 
     internal TweenEngine Engine { get; }
 
-    internal long CreatedFrame { get; }
+    internal long CreatedFrame { get; private set; }
+
+    /// <summary>Made through a call that hands no tween back, so the engine may reuse it once it is over.</summary>
+    internal bool IsSpare { get; init; }
 
     internal bool IsDead { get; private set; }
 
@@ -86,6 +86,25 @@ public abstract class Tween
 
     /// <summary>Jumps to the end, calls the completion and stops.</summary>
     public void Complete() => Engine.Kill(this, complete: true);
+
+    /// <summary>Everything a new tween starts with; a reused tween goes through it again.</summary>
+    private protected void Start(Node? target, float duration)
+    {
+        Target = target;
+        Duration = float.IsFinite(duration) ? Math.Max(0f, duration) : 0f;
+        Ease = Engine.DefaultEase;
+        CreatedFrame = Engine.CurrentFrame;
+        Delay = 0f;
+        DelayLeft = 0f;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsDead = false;
+        IsComplete = false;
+        HasStarted = false;
+        ElapsedTime = 0;
+        LastLocalTime = -1;
+        onComplete = null;
+    }
 
     internal void SetLoopsCore(int loops, LoopType type)
     {

@@ -13,6 +13,7 @@ public sealed class TweenEngine
     private readonly EngineContext engine;
     private readonly List<Tween> tweens = [];
     private readonly Dictionary<Node, int> tweensPerNode = [];
+    private readonly Stack<RotationTweener> spareTurns = [];
     private uint shakeState;
     private bool hasDeadEntries;
 
@@ -96,6 +97,25 @@ public sealed class TweenEngine
     {
         ArgumentNullException.ThrowIfNull(setter);
         return Register(new FloatTweener(this, from, to, duration, setter));
+    }
+
+    /// <summary>
+    /// <see cref="LookAt(Node, Vector3, float)"/> without a tween handed back: nothing can hold on
+    /// to it, so once it is over the engine reuses it for the next such call, and a steady stream
+    /// of turns (units turning to strike) allocates nothing.
+    /// </summary>
+    public void LookAtUnheld(Node node, Vector3 point, float duration)
+    {
+        Checked(node);
+        if (spareTurns.TryPop(out var turn))
+        {
+            turn.Restart(node, point, Vector3.UnitY, duration);
+            Register(turn);
+        }
+        else
+        {
+            Register(new RotationTweener(this, node, point, Vector3.UnitY, duration) { IsSpare = true });
+        }
     }
 
     /// <summary>An empty sequence to fill with Append, Join and Insert.</summary>
@@ -326,6 +346,11 @@ public sealed class TweenEngine
             if (!t.IsDead && t.Parent is null)
             {
                 tweens[kept++] = t;
+            }
+            else if (t.IsSpare && t is RotationTweener turn)
+            {
+                // Out of the list, nothing refers to it any more.
+                spareTurns.Push(turn);
             }
         }
 

@@ -102,8 +102,8 @@ internal sealed class ScaleTweener : Tweener
 /// <summary>Turns a node's world rotation to a fixed rotation, or to face a point seen from where the node starts.</summary>
 internal sealed class RotationTweener : Tweener
 {
-    private readonly Vector3? lookAtPoint;
-    private readonly Vector3 up;
+    private Vector3? lookAtPoint;
+    private Vector3 up;
     private Quaternion end;
     private Quaternion start;
 
@@ -117,6 +117,14 @@ internal sealed class RotationTweener : Tweener
     public RotationTweener(TweenEngine engine, Node target, Vector3 point, Vector3 up, float duration)
         : base(engine, target, duration)
     {
+        lookAtPoint = point;
+        this.up = up;
+    }
+
+    /// <summary>Makes a finished look-at tween a fresh one.</summary>
+    internal void Restart(Node target, Vector3 point, Vector3 up, float duration)
+    {
+        Start(target, duration);
         lookAtPoint = point;
         this.up = up;
     }

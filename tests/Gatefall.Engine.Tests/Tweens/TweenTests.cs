@@ -179,6 +179,40 @@ public sealed class TweenTests
     }
 
     [Fact]
+    public void An_unheld_look_at_turns_as_a_held_one_and_its_reuse_starts_afresh()
+    {
+        var held = Object("Held", new Vector3(1, 0, 1));
+        var unheld = Object("Unheld", new Vector3(1, 0, 1));
+        var points = new[] { new Vector3(1, 0.2f, -5), new Vector3(-4, 0, 1), new Vector3(6, 0, 3) };
+        foreach (var point in points)
+        {
+            // The second and third turns reuse the first one's tween once it has ended.
+            engine.Tweens.LookAt(held, point, 0.2f).SetEase(Ease.InOutSine);
+            engine.Tweens.DefaultEase = Ease.InOutSine;
+            engine.Tweens.LookAtUnheld(unheld, point, 0.2f);
+            engine.Tweens.DefaultEase = Ease.OutQuad;
+            for (var f = 0; f < 5; f++)
+            {
+                Run(1, 0.05f);
+                Assert.Equal(held.Rotation, unheld.Rotation);
+            }
+
+            Assert.False(engine.Tweens.IsTweening(unheld));
+        }
+
+        // Killed half way, it leaves the node alone and serves the next turn.
+        engine.Tweens.LookAtUnheld(unheld, points[0], 0.2f);
+        Run(1, 0.05f);
+        Assert.Equal(1, engine.Tweens.Kill(unheld));
+        var stopped = unheld.Rotation;
+        Run(2, 0.05f);
+        Assert.Equal(stopped, unheld.Rotation);
+        engine.Tweens.LookAtUnheld(unheld, points[1], 0.1f);
+        Run(3, 0.05f);
+        Assert.True(Vector3.Distance(Vector3.Normalize(points[1] - unheld.Position), unheld.Forward) < 1e-4f);
+    }
+
+    [Fact]
     public void A_shake_swings_around_the_scale_settles_on_it_and_repeats_for_the_same_seed()
     {
         static List<Vector3> Shake()

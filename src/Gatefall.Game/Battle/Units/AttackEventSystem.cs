@@ -35,7 +35,7 @@ public sealed class AttackEventSystem : IEcsRunSystem
             var player = attackers.Get2(i).vertexAnimator;
             attackers.Get3(i).agent.IsStopped = true;
             var lookAt = new Vector3(request.direction.X, request.direction.Y + LookAtRaise, request.direction.Z);
-            tweens.LookAt(node, lookAt, LookAtDuration);
+            tweens.LookAtUnheld(node, lookAt, LookAtDuration);
 
             ref var hit = ref world.NewEntity().Get<DealDamageEvent>();
             hit.timer = HitAt * request.duration;

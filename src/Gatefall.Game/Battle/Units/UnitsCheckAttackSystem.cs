@@ -1,4 +1,5 @@
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Jobs;
 using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Units;
@@ -7,7 +8,7 @@ namespace Gatefall.Game.Battle.Units;
 /// Every unit that is not attacking looks for the nearest enemy: it chases one within three times
 /// its attack range and asks to attack one within the range. Units whose object is gone leave the world.
 /// </summary>
-public sealed class UnitsCheckAttackSystem : IEcsRunSystem
+public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
 {
     public const float EngagementFactor = 3f;
 
@@ -20,12 +21,13 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
     private float[] ranges = [];
     private int[] targets = [];
     private float[] distances = [];
+    private float answerCellHint;
 
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
     public bool UseLinearSearch { get; init; }
 
     /// <summary>From this many units on, the grid's answers are worked out over worker threads.</summary>
-    internal int ParallelFrom { get; init; } = 2048;
+    internal int ParallelFrom { get; set; } = 2048;
 
     public void Run()
     {
@@ -112,12 +114,13 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem
         }
     }
 
-    // A method of its own, so the closure is only made on the passes that need it.
     private void AnswerInParallel(int count, float cellHint)
     {
-        var chunk = Math.Clamp(count / 32, 64, 1024);
-        Parallel.For(0, (count + chunk - 1) / chunk, c => Answer(c * chunk, Math.Min(count, (c + 1) * chunk), cellHint));
+        answerCellHint = cellHint;
+        RangeJobs.Run(this, count, Math.Clamp(count / 32, 64, 1024));
     }
+
+    void IRangeJob.Run(int from, int to) => Answer(from, to, answerCellHint);
 
     private void Answer(int from, int to, float cellHint)
     {

@@ -1,0 +1,82 @@
+using Gatefall.Engine.Jobs;
+
+namespace Gatefall.Engine.Tests.Jobs;
+
+public sealed class RangeJobsTests
+{
+    [Theory]
+    [InlineData(1, 16)]
+    [InlineData(16, 16)]
+    [InlineData(17, 16)]
+    [InlineData(10_000, 64)]
+    [InlineData(10_000, 1)]
+    public void Every_index_is_done_exactly_once(int count, int chunk)
+    {
+        var job = new Counting(count);
+        RangeJobs.Run(job, count, chunk);
+        RangeJobs.Run(job, count, chunk);
+        Assert.All(job.Done, d => Assert.Equal(2, d));
+    }
+
+    [Fact]
+    public void A_failing_range_fails_the_run_after_the_others_are_done()
+    {
+        var job = new Counting(5_000) { FailAt = 1_234 };
+        var error = Assert.Throws<InvalidOperationException>(() => RangeJobs.Run(job, 5_000, 100));
+        Assert.Contains("1234", error.Message, StringComparison.Ordinal);
+        Assert.Equal(4_900, job.Done.Count(d => d == 1));
+
+        // The workers are still there for the next run.
+        var next = new Counting(5_000);
+        RangeJobs.Run(next, 5_000, 100);
+        Assert.All(next.Done, d => Assert.Equal(1, d));
+    }
+
+    [Fact]
+    public void Runs_inside_runs_and_side_by_side_all_finish_whole()
+    {
+        var outer = new Nested();
+        var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() => RangeJobs.Run(outer, 64, 4))).ToList();
+        threads.ForEach(t => t.Start());
+        RangeJobs.Run(outer, 64, 4);
+        threads.ForEach(t => t.Join());
+        Assert.Equal(5 * 64 * 100, outer.Inner);
+    }
+
+    private sealed class Counting(int count) : IRangeJob
+    {
+        public int[] Done { get; } = new int[count];
+
+        public int FailAt { get; init; } = -1;
+
+        public void Run(int from, int to)
+        {
+            if (FailAt >= from && FailAt < to)
+            {
+                throw new InvalidOperationException($"range with {FailAt} failed");
+            }
+
+            for (var i = from; i < to; i++)
+            {
+                Interlocked.Increment(ref Done[i]);
+            }
+        }
+    }
+
+    private sealed class Nested : IRangeJob
+    {
+        private int inner;
+
+        public int Inner => inner;
+
+        public void Run(int from, int to)
+        {
+            for (var i = from; i < to; i++)
+            {
+                var counting = new Counting(100);
+                RangeJobs.Run(counting, 100, 10);
+                Interlocked.Add(ref inner, counting.Done.Sum());
+            }
+        }
+    }
+}
