@@ -37,6 +37,21 @@ public sealed class ControlPress(string method, int settleFrames)
         return null;
     }
 
+    /// <summary>A button bound to the operation on a shown object, switched off for now (a result card holding back).</summary>
+    private static bool IsComing(EngineContext engine, string method)
+    {
+        foreach (var element in engine.Ui.Elements)
+        {
+            if (element is Button { Enabled: false } button && button.OnClick.Method == method && button.SceneObject.Exists
+                && button.SceneObject.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// The sample for this frame when the button is there and has been for <c>settleFrames</c>
     /// frames (so a screen is seen before it is left); false otherwise.
@@ -53,6 +68,14 @@ public sealed class ControlPress(string method, int settleFrames)
 
         if (Find(engine, method) is not { } center)
         {
+            if (IsComing(engine, method))
+            {
+                // Its screen is up and the button is still coming in: that counts as looking at it.
+                waited = Math.Min(waited + 1, settleFrames);
+                sample = PointerSample.Idle(engine.Pointer.Position);
+                return true;
+            }
+
             waited = 0;
             sample = PointerSample.Idle(engine.Pointer.Position);
             return false;

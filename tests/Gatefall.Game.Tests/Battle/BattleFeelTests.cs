@@ -52,6 +52,21 @@ public sealed class BattleFeelTests
         Assert.Same(purse!.Node, coin!.Node.Parent);
     }
 
+    [Fact]
+    public void The_result_card_waits_for_the_crumble_and_cannot_be_pressed_before_it_is_seen()
+    {
+        var (engine, host) = GameRun.Start(new GameLaunchOptions { Scene = "battle", Level = 1 }, seed: 3);
+        host.Run(60 * 60 * 2, e => GameSummary.Collect(e).Outcome != "none");
+        var back = nameof(ECSGameController.LoadMenu);
+
+        host.Run(1);
+        Assert.Null(Autoplay.ControlPress.Find(engine, back));
+        host.Run((int)(ResultEntrance.Hold * 60f) - 5);
+        Assert.Null(Autoplay.ControlPress.Find(engine, back));
+        host.Run(10);
+        Assert.NotNull(Autoplay.ControlPress.Find(engine, back));
+    }
+
     private static (long Frames, string Summary, Seen Seen) Play(GameLaunchOptions launch, int seed, bool effects)
     {
         var (engine, host) = GameRun.Start(launch, seed);

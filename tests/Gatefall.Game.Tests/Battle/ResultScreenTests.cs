@@ -30,7 +30,9 @@ public sealed class ResultScreenTests
         var card = engine.RootObjects().Single(o => o.Name == "Win Screen").Node.Find("Card")!.SceneObject;
         var stars = card.GetComponent<ResultStars>()!;
         Assert.All(stars.stars, s => Assert.True(s.Size.X < 1f));
-        host.Run(90);
+
+        // The card waits for the fallen castle to crumble, then the stars drop onto it one by one.
+        host.Run(130);
 
         // Nothing walks into the player's castle on the first level: it stands whole.
         Assert.All(stars.stars, s => Assert.Equal(stars.lit, s.Color));

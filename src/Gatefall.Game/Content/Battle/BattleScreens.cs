@@ -4,6 +4,7 @@ using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Gates;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -235,6 +236,9 @@ internal static class BattleScreens
         starsScript.levelSource = levelText;
         starsScript.levelLine = line;
         starsScript.suffix = levelSuffix;
+        starsScript.entranceDelay = ResultEntrance.Hold + (ResultEntrance.SlideDuration * 0.5f);
+        var entrance = screen.AddComponent<ResultEntrance>();
+        entrance.card = card;
 
         var button = o.AddChild("Button").AddComponent<Button>();
         button.Anchor = new Vector2(0.5f, 1f);

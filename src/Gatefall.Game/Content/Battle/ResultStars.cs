@@ -4,6 +4,7 @@ using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.Tweens;
 using Gatefall.Engine.UI;
+using Gatefall.Game.Audio;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 
@@ -32,6 +33,9 @@ public sealed class ResultStars : SceneScript
     public Label? levelLine;
 
     public string suffix = string.Empty;
+
+    /// <summary>Seconds before the first star, on top of <see cref="FirstDelay"/> (the card's own entrance).</summary>
+    public float entranceDelay;
 
     [Transient]
     private Vector2[] sizes = [];
@@ -67,11 +71,30 @@ public sealed class ResultStars : SceneScript
         {
             var star = stars[i];
             var full = sizes[i];
-            star.Color = i < earned ? lit : unlit;
+            var colour = i < earned ? lit : unlit;
+            var index = i;
+            star.Color = colour;
             star.Size = Vector2.Zero;
-            Engine.Tweens.To(0f, 1f, PopDuration, t => star.Size = full * t)
-                .SetDelay(FirstDelay + (i * Stagger))
-                .SetEase(Ease.OutBack);
+
+            // Each star drops onto the card from above the screen: big and faint, then down to its place.
+            Engine.Tweens.To(0f, 1f, PopDuration, t =>
+                {
+                    star.Size = full * (2.4f - (1.4f * t));
+                    star.Color = colour.WithAlpha(Math.Min(1f, 0.2f + (t * 2f)));
+                })
+                .SetDelay(entranceDelay + FirstDelay + (i * Stagger))
+                .SetEase(Ease.InQuad)
+                .OnComplete(() => StarLanded(star, index, index < earned));
+        }
+    }
+
+    /// <summary>A star hit the card: it bumps, and a lit one rings, a little higher each time.</summary>
+    private void StarLanded(Icon star, int index, bool isLit)
+    {
+        Engine.Effects.Flights.Bump(star);
+        if (isLit)
+        {
+            Engine.Audio.Play(GameSounds.Star, 1f + (0.12f * index));
         }
     }
 
