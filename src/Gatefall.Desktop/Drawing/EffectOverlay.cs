@@ -44,9 +44,12 @@ internal sealed class EffectOverlay
             }
 
             var measured = fonts.Measure(w.Text, size);
-            var fill = w.Color.ToRaylib();
+            // Pale letters rimmed in the word's own colour: of a kind with the gate, not mistaken for its label.
+            var ink = w.Color.ToRaylib();
+            var fill = ink.Lighter(0.6f);
             fill.A = (byte)(255 * alpha);
-            var rim = new RColor(20, 24, 40, (int)(230 * alpha));
+            var rim = ink.Darker(0.45f);
+            rim.A = (byte)(240 * alpha);
             fonts.DrawOutlined(w.Text, at - (measured / 2f), size, fill, rim, MathF.Max(2f, size * 0.07f));
         }
     }

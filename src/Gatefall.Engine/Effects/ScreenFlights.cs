@@ -169,7 +169,8 @@ public sealed class ScreenFlights
         {
             ref var f = ref items[i];
             f.Age += deltaTime;
-            var target = f.Target.Exists ? engine.Ui.GetScreenRect(f.Target) : null;
+            // A control that went away (a screen switched off) takes no more coins; they just go.
+            var target = f.Target.IsShown ? engine.Ui.GetScreenRect(f.Target) : null;
             if (target is null || f.Age >= f.Length)
             {
                 if (target is not null)

@@ -38,7 +38,7 @@ public static class BattleFeel
             _ => gate.text?.Text ?? string.Empty,
         };
 
-        if (effects.Texts.ShowThrottled(gate.transform, GateWordInterval, word, unit + new Vector3(0f, 1.7f, 0f), ink, 54f))
+        if (effects.Texts.ShowThrottled(gate.transform, GateWordInterval, word, unit + new Vector3(0f, 1.3f, 0f), ink, 48f))
         {
             effects.Particles.Burst(FeelStyles.GateSparks, gate.transform.Position + new Vector3(0f, 1.2f, 0f), 10, ink);
         }
@@ -66,7 +66,7 @@ public static class BattleFeel
 
         var at = node.Position + new Vector3(0f, 0.7f * BodySize(node), 0f);
         Puff(engine, at, unit.isEnemy, BodySize(node));
-        if (unit.isEnemy && CoinCounter(world, out var purse) is { } coin)
+        if (unit.isEnemy && CoinCounter(world, out var purse) is { IsShown: true } coin)
         {
             engine.Effects.Flights.Fly(at, coin, FeelStyles.Coin, purse);
         }
@@ -83,16 +83,18 @@ public static class BattleFeel
     }
 
     /// <summary>A castle lost a point: it shakes, dust flies, and the player's own castle shakes the camera a little.</summary>
-    public static void CastleHit(EngineContext engine, Node? castle, bool enemy)
+    public static void CastleHit(EngineContext engine, in BaseComponent hit)
     {
-        if (castle is null)
+        // Units still walking into a castle that has already fallen change nothing to see.
+        if (hit.transform is not { } castle || hit.health < 0)
         {
             return;
         }
 
+        var enemy = hit.isEnemyBase;
         var effects = engine.Effects;
         effects.Touches.Shake(castle, 0.16f, 0.35f);
-        effects.Touches.Flash(castle, new Color(1f, 0.55f, 0.45f), 0.2f);
+        effects.Touches.Flash(castle, new Color(0.45f, 0.2f, 0.16f), 0.2f);
         effects.Particles.Burst(FeelStyles.Dust, castle.Position + new Vector3(0f, 0.3f, enemy ? -1.6f : 1.6f), 4);
         if (!enemy)
         {
@@ -121,7 +123,7 @@ public static class BattleFeel
         effects.Particles.Emit(FeelStyles.Rubble, 14f, CrumbleDuration * 0.8f, at + new Vector3(0f, 2.5f, 0f));
         if (enemy)
         {
-            Confetti(engine, at + new Vector3(0f, 0f, -8f));
+            Confetti(engine, at + new Vector3(0f, 0f, -11f));
         }
         else
         {
@@ -130,16 +132,16 @@ public static class BattleFeel
         }
     }
 
-    /// <summary>Coloured paper thrown up from both sides of the lane and from the middle of it.</summary>
+    /// <summary>Coloured paper thrown up from both sides of the lane, then raining down over all of it for a while.</summary>
     public static void Confetti(EngineContext engine, Vector3 middle)
     {
         var particles = engine.Effects.Particles;
         for (var i = 0; i < FeelStyles.Confetti.Length; i++)
         {
             var colour = FeelStyles.Confetti[i];
-            particles.Burst(FeelStyles.ConfettiFlakes, middle + new Vector3(-4f, 0f, 0f), 14, colour);
-            particles.Burst(FeelStyles.ConfettiFlakes, middle + new Vector3(4f, 0f, 0f), 14, colour);
-            particles.Burst(FeelStyles.ConfettiFlakes, middle + new Vector3(0f, 0f, 5f), 10, colour);
+            particles.Burst(FeelStyles.ConfettiFlakes, middle + new Vector3(-4.5f, 0f, 0f), 16, colour);
+            particles.Burst(FeelStyles.ConfettiFlakes, middle + new Vector3(4.5f, 0f, 0f), 16, colour);
+            particles.Emit(FeelStyles.ConfettiRain, 14f, 2.5f, middle + new Vector3(0f, 11f, -4f), tint: colour);
         }
     }
 

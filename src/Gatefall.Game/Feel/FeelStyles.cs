@@ -125,8 +125,8 @@ public static class FeelStyles
         Shape = ParticleShape.Flake,
         StartColor = Color.White,
         EndColor = Color.White,
-        StartSize = 0.34f,
-        EndSize = 0.3f,
+        StartSize = 0.46f,
+        EndSize = 0.4f,
         SizeJitter = 0.3f,
         MinLife = 2.6f,
         MaxLife = 4f,
@@ -137,6 +137,29 @@ public static class FeelStyles
         Gravity = 5f,
         Drag = 1.2f,
         Spin = 720f,
+        RestOnGround = true,
+    };
+
+    /// <summary>Confetti let go high over the lane: it drifts down tumbling and settles on the ground.</summary>
+    public static readonly ParticleStyle ConfettiRain = new()
+    {
+        Name = "confetti rain",
+        Shape = ParticleShape.Flake,
+        StartColor = Color.White,
+        EndColor = Color.White,
+        StartSize = 0.42f,
+        EndSize = 0.36f,
+        SizeJitter = 0.3f,
+        MinLife = 3.5f,
+        MaxLife = 5f,
+        MinSpeed = 0.5f,
+        MaxSpeed = 2f,
+        Direction = -Vector3.UnitY,
+        Spread = 0.6f,
+        Radius = 9f,
+        Gravity = 2.2f,
+        Drag = 1.4f,
+        Spin = 600f,
         RestOnGround = true,
     };
 

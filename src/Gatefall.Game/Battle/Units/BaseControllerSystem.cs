@@ -39,7 +39,7 @@ public sealed class BaseControllerSystem : IEcsRunSystem
 
                 bases.Get2(b).animator?.Play(DamageState);
                 castle.health -= 1;
-                BattleFeel.CastleHit(world.Engine!, castle.transform, castle.isEnemyBase);
+                BattleFeel.CastleHit(world.Engine!, in castle);
                 if (castle.health >= 0)
                 {
                     // Arrivals at a castle already fallen make no further sound.

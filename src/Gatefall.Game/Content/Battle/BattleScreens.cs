@@ -54,6 +54,7 @@ internal static class BattleScreens
         moneyText.Outline = true;
         moneyText.Text = "0";
 
+        Banner(b, levelText);
         var win = Card(b, "Win Screen", "VICTORY", " COMPLETE!", "CONTINUE", Color.FromHex(0x3D8BFF), Color.FromHex(0x2361C9), driver, levelText, won: true);
         var lose = Card(b, "Lose Screen", "DEFEAT", " FAILED", "TRY AGAIN", Color.FromHex(0xE8383D), Color.FromHex(0xA81E27), driver, levelText, won: false);
         return new Screens(game, win, lose, levelText, moneyText);
@@ -169,6 +170,42 @@ internal static class BattleScreens
         return guide;
     }
 
+    // The opening banner: a ribbon across the upper lane with the level's number and its name.
+    private static void Banner(SceneBuilder b, Label levelText)
+    {
+        var holder = b.Create("Level Banner");
+        var ribbon = holder.AddChild("Ribbon").AddComponent<Panel>();
+        ribbon.Anchor = new Vector2(0.5f, 0.3f);
+        ribbon.Size = new Vector2(470, 132);
+        ribbon.Color = new Color(0.09f, 0.12f, 0.24f, 0.88f);
+        ribbon.BorderColor = Color.FromHex(0xFFC933);
+        ribbon.BorderWidth = 5;
+        ribbon.CornerRadius = 0.35f;
+        ribbon.RaycastTarget = false;
+        ribbon.Order = 5;
+        var number = ribbon.SceneObject.AddChild("Number").AddComponent<Label>();
+        number.Anchor = new Vector2(0.5f, 0f);
+        number.Pivot = new Vector2(0.5f, 0f);
+        number.Offset = new Vector2(0, 10);
+        number.Size = new Vector2(440, 64);
+        number.FontSize = 58;
+        number.Color = Color.FromHex(0xFFE066);
+        number.Outline = true;
+        number.Text = levelText.Text;
+        var name = ribbon.SceneObject.AddChild("Name").AddComponent<Label>();
+        name.Anchor = new Vector2(0.5f, 1f);
+        name.Pivot = new Vector2(0.5f, 1f);
+        name.Offset = new Vector2(0, -12);
+        name.Size = new Vector2(440, 44);
+        name.FontSize = 36;
+        name.Outline = true;
+        var banner = holder.AddComponent<LevelBanner>();
+        banner.ribbon = ribbon;
+        banner.number = number;
+        banner.title = name;
+        banner.levelSource = levelText;
+    }
+
     /// <summary>Height of a result card; its coin line sits at <see cref="CoinsTop"/> from the card's top.</summary>
     public const float CardHeight = 470f;
 
@@ -238,7 +275,7 @@ internal static class BattleScreens
         starsScript.suffix = levelSuffix;
         starsScript.entranceDelay = ResultEntrance.Hold + (ResultEntrance.SlideDuration * 0.5f);
         var entrance = screen.AddComponent<ResultEntrance>();
-        entrance.card = card;
+        entrance.card = o.GetComponent<Panel>();
 
         var button = o.AddChild("Button").AddComponent<Button>();
         button.Anchor = new Vector2(0.5f, 1f);

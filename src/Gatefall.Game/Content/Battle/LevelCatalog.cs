@@ -63,7 +63,7 @@ public sealed class LevelCatalog
     private static SceneObject BuildTemplate(LevelDefinition d, int index, bool creative)
     {
         var root = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"{(creative ? "Creative" : "Level")} {index + 1}: {d.Name}"));
-        root.AddComponent<LevelTag>();
+        root.AddComponent<LevelTag>().title = d.Name;
         root.AddComponent<ConvertToEntity>();
         root.AddComponent<LevelProvider>().value = new LevelComponent
         {
