@@ -52,6 +52,9 @@ internal sealed class BattlePalette
 
     public Material Gold { get; } = Glowing("Gold", 0xFFC73A, 0x4A3300);
 
+    /// <summary>Castle windows: dark glass by day; a night level lights them.</summary>
+    public Material Window { get; } = Solid("Window", 0x3A4560);
+
     public Material Shadow { get; } = Transparent("Shadow", 0x000000, 0.22f);
 
     /// <summary>The bright look: 0 scenery, 1 and 2 castle slots, 3 and 4 the two grounds, 5 the podium.</summary>

@@ -11,6 +11,7 @@ using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core.Providers;
 using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Battle.Units;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -77,7 +78,11 @@ public static class BattleScene
 
         var driver = b.Create("ECSGameController").AddComponent<ECSGameController>();
         var player = BuildCamera(b, p);
-        BuildLight(b);
+        var sun = BuildLight(b);
+        var mood = driver.SceneObject.AddComponent<BattleMood>();
+        mood.camera = player.GetComponentInChildren<Camera>();
+        mood.sun = sun;
+        mood.windows = p.Window;
         BuildGround(b, p, ground, lanes);
         var holders = BuildPodium(b, p, podium);
 
@@ -150,20 +155,22 @@ public static class BattleScene
         return rig;
     }
 
-    private static void BuildLight(SceneBuilder b)
+    private static DirectionalLight BuildLight(SceneBuilder b)
     {
         var sun = b.Create("Sun");
         sun.Node.LocalEulerAngles = new Vector3(50f, -35f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
         light.Intensity = 1.05f;
         light.Ambient = new Color(0.5f, 0.52f, 0.58f);
+        return light;
     }
 
     private static void BuildGround(SceneBuilder b, BattlePalette p, List<MeshRenderer> ground, List<MeshRenderer> lanes)
     {
         var field = b.Create("Ground");
         field.Layer = GroundLayer;
-        ground.Add(ModelParts.Mesh(field, "Grass", PrimitiveMesh.Plane, p.Grass, new Vector3(0, 0, 10), new Vector3(60, 1, 80)));
+        // Far wider than the picking surface: a landscape window sees the land go on to both sides.
+        ground.Add(ModelParts.Mesh(field, "Grass", PrimitiveMesh.Plane, p.Grass, new Vector3(0, 0, 30), new Vector3(260, 1, 240)));
         foreach (var side in new[] { -1f, 1f })
         {
             ground.Add(ModelParts.Mesh(field, "Verge", PrimitiveMesh.Cube, p.GrassEdge, new Vector3(side * 5.4f, 0.02f, 7f), new Vector3(1.6f, 0.04f, 34f)));

@@ -34,6 +34,20 @@ internal static class CastleModels
             ModelParts.Mesh(model, "Roof", PrimitiveMesh.Cone, p.Team(enemy), new Vector3(x, 4.3f, z), new Vector3(1.5f, 1.3f, 1.5f));
         }
 
+        // Windows on both faces of the keep and on each tower, so the camera sees them behind either castle.
+        foreach (var z in new[] { 0.82f, -1.42f })
+        {
+            foreach (var x in new[] { -1.15f, 1.15f })
+            {
+                ModelParts.Mesh(model, "Window", PrimitiveMesh.Cube, p.Window, new Vector3(x, 2.2f, z), new Vector3(0.42f, 0.55f, 0.06f)).CastShadows = false;
+            }
+        }
+
+        foreach (var (x, z) in new[] { (-2.6f, -1.82f), (2.6f, -1.82f), (-2.6f, 1.62f), (2.6f, 1.62f) })
+        {
+            ModelParts.Mesh(model, "Window", PrimitiveMesh.Cube, p.Window, new Vector3(x, 2.4f, z), new Vector3(0.26f, 0.42f, 0.06f)).CastShadows = false;
+        }
+
         ModelParts.Mesh(model, "Gate", PrimitiveMesh.Cube, p.WoodDark, new Vector3(0, 0.65f, 1.27f), new Vector3(1.3f, 1.3f, 0.1f));
         ModelParts.Mesh(model, "GateArch", PrimitiveMesh.Cylinder, p.WoodDark, new Vector3(0, 1.3f, 1.27f), new Vector3(1.3f, 0.1f, 1.3f), new Vector3(90, 0, 0));
         ModelParts.Mesh(model, "Pole", PrimitiveMesh.Cylinder, p.Wood, new Vector3(0, 3.7f, -0.3f), new Vector3(0.08f, 1.8f, 0.08f));

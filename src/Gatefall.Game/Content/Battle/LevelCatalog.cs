@@ -4,6 +4,7 @@ using Gatefall.Engine.Ecs.Conversion;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Core.Providers;
+using Gatefall.Game.Feel;
 
 namespace Gatefall.Game.Content.Battle;
 
@@ -64,6 +65,7 @@ public sealed class LevelCatalog
     {
         var root = new SceneObject(string.Create(CultureInfo.InvariantCulture, $"{(creative ? "Creative" : "Level")} {index + 1}: {d.Name}"));
         root.AddComponent<LevelTag>().title = d.Name;
+        LevelMood.Author(root.AddComponent<LevelMood>(), d.Scenery);
         root.AddComponent<ConvertToEntity>();
         root.AddComponent<LevelProvider>().value = new LevelComponent
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Rendering;
+using Gatefall.Game.Feel;
 using static Gatefall.Game.Content.Paint;
 
 namespace Gatefall.Game.Content.Battle;
@@ -36,11 +37,15 @@ internal static class LevelScenery
         {
             // The ground of the level's land (sand, snow, bog) is what tells the levels apart in
             // the bright look too: the patch has no mesh of its own, so the theme keeps its colour.
+            // The land reaches as far as a wide window sees: out to both sides and on behind the enemy's castle.
             foreach (var side in new[] { -1f, 1f })
             {
-                var patch = level.AddChild("Patch", new Vector3(side * 14.5f, 0.01f, 11f));
-                ModelParts.Mesh(patch, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(19f, 0.02f, 56f));
+                var patch = level.AddChild("Patch", new Vector3(side * 70f, 0.01f, 30f));
+                ModelParts.Mesh(patch, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(130f, 0.02f, 240f));
             }
+
+            var beyond = level.AddChild("Patch", new Vector3(0f, 0.01f, 90f));
+            ModelParts.Mesh(beyond, "Ground", PrimitiveMesh.Cube, look.Patch, Vector3.Zero, new Vector3(10.2f, 0.02f, 120f));
         }
 
         // Two bands of props beside the lane, thinning towards the far end where they look small anyway.
@@ -65,6 +70,40 @@ internal static class LevelScenery
         {
             Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(x + random.Range(-0.8f, 0.8f), 0f, random.Range(27.5f, 32f)), random, count++);
         }
+
+        // Further out, for wide windows: a thinner scatter that carries the land on to the edges.
+        for (var z = -14f; z <= 44f; z += 4.2f)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                var x = side * random.Range(17f, 27f);
+                Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(x, 0f, z + random.Range(-1.5f, 1.5f)), random, count++);
+                var far = side * random.Range(29f, 42f);
+                Place(level, look, look.Props[random.Range(0, look.Props.Length)], new Vector3(far, 0f, z + random.Range(-1.5f, 1.5f)), random, count++);
+            }
+        }
+
+        if (look.Torches)
+        {
+            // Night: torches line the lane's verges between the towers.
+            for (var z = 0f; z <= 12f; z += 6f)
+            {
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    Torch(level, look, new Vector3(side * 6.1f, 0f, z), count++);
+                }
+            }
+        }
+    }
+
+    /// <summary>A post with a burning head; its flame gives off embers all battle long.</summary>
+    private static void Torch(SceneObject level, Look look, Vector3 at, int n)
+    {
+        var post = Prop0(level, $"Torch {n}", PrimitiveMesh.Cylinder, look.Trunk, at + new Vector3(0, 0.9f, 0), new Vector3(0.16f, 1.8f, 0.16f));
+        ModelParts.Mesh(post.SceneObject, "Bowl", PrimitiveMesh.Cylinder, look.RockDark, new Vector3(0, 0.52f, 0), new Vector3(2.4f, 0.06f, 2.4f));
+        var flame = ModelParts.Mesh(post.SceneObject, "Flame", PrimitiveMesh.Sphere, Flame, new Vector3(0, 0.64f, 0), new Vector3(2.2f, 0.22f, 2.2f));
+        flame.CastShadows = false;
+        flame.SceneObject.AddComponent<TorchFlame>();
     }
 
     private static void Place(SceneObject level, Look look, Prop prop, Vector3 at, GameRandom random, int n)
@@ -164,6 +203,8 @@ internal static class LevelScenery
         }
     }
 
+    private static readonly Material Flame = Glowing("TorchFlame", 0xFFB347, 0xE0701A);
+
     private static MeshRenderer Prop0(SceneObject level, string name, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, Vector3 euler = default) =>
         ModelParts.Mesh(level, name, mesh, material, position, scale, euler);
 
@@ -176,7 +217,8 @@ internal static class LevelScenery
         Material Accent,
         Material Accent2,
         Material? Patch,
-        Prop[] Props)
+        Prop[] Props,
+        bool Torches = false)
     {
         public static Look For(string kind) => kind switch
         {
@@ -193,7 +235,7 @@ internal static class LevelScenery
             "canyon" => new(Solid("Scrub", 0x7E8A40), Solid("ScrubDark", 0x5E6A30), Solid("Drywood", 0x7A5A3A), Solid("Redrock", 0xB8573A), Solid("RedrockDark", 0x8A3E2A), Solid("Ember", 0xFF7A2A), Solid("Ash", 0x5A5050), Solid("Dust", 0xC9825A),
                 [Prop.Rock, Prop.Rock, Prop.Crystal, Prop.Cactus, Prop.Bush]),
             "night" => new(Solid("NightLeaf", 0x2E5E4A), Solid("NightLeafDark", 0x1F4436), Solid("Iron", 0x3A3A44), Solid("Slate", 0x5A6070), Solid("SlateDark", 0x42485A), Glowing("Lantern", 0xFFE08A, 0x8A6A1A), Glowing("Wisp", 0x9AD8FF, 0x2A5A8A), Solid("Dusk", 0x35553F),
-                [Prop.Lamp, Prop.Tree, Prop.Pine, Prop.Crystal, Prop.Rock]),
+                [Prop.Lamp, Prop.Tree, Prop.Pine, Prop.Crystal, Prop.Rock], Torches: true),
             _ => new(Solid("Leaf", 0x4FA83F), Solid("LeafDark", 0x3C8A32), Solid("Bark", 0x7A4E2A), Solid("Rock", 0x9AA0A6), Solid("RockDark", 0x767C82), Solid("Poppy", 0xE8463C), Solid("Daisy", 0xFFF3B0), null,
                 [Prop.Tree, Prop.Tree, Prop.Bush, Prop.Flowers, Prop.Rock, Prop.Fence]),
         };    }

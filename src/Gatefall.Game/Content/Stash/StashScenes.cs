@@ -111,12 +111,27 @@ public static class StashScenes
     private static void BuildGround(SceneBuilder b, StashPalette p)
     {
         var ground = b.Create("Scenery");
-        ModelParts.Mesh(ground, "Meadow", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.35f, 4), new Vector3(40, 0.5f, 46));
+        // The meadow runs on past any window's edges, so a wide window shows land, never a slab in the sky.
+        ModelParts.Mesh(ground, "Meadow", PrimitiveMesh.Cube, p.Grass, new Vector3(0, -0.35f, 40), new Vector3(320, 0.5f, 300));
         for (var i = 0; i < 7; i++)
         {
             var z = -4f + (i * 3f);
             StashModels.Tree(ground, p, new Vector3(-6.3f - (0.4f * (i % 2)), 0, z), 0.9f + (0.15f * (i % 3)));
             StashModels.Pine(ground, p, new Vector3(6.4f + (0.4f * ((i + 1) % 2)), 0, z + 1.2f), 0.9f + (0.12f * (i % 2)));
+        }
+
+        // Woods further out on both sides, seen only by wide windows.
+        for (var i = 0; i < 16; i++)
+        {
+            var z = -8f + (i * 2.3f);
+            var x = 10f + (3.1f * (i % 3)) + (0.9f * (i % 2));
+            StashModels.Pine(ground, p, new Vector3(-x, 0, z), 1f + (0.1f * (i % 4)));
+            StashModels.Tree(ground, p, new Vector3(x + 1.2f, 0, z + 0.8f), 0.95f + (0.12f * (i % 3)));
+            if (i % 2 == 0)
+            {
+                StashModels.Tree(ground, p, new Vector3(-x - 8f, 0, z + 1.1f), 1.1f);
+                StashModels.Pine(ground, p, new Vector3(x + 8.5f, 0, z - 0.6f), 1.1f);
+            }
         }
 
         StashModels.Rock(ground, p, new Vector3(-5.2f, 0, 1.5f), 0.8f);
