@@ -25,6 +25,9 @@ internal sealed class Mixer
     private const int StealFade = Synthesizer.SampleRate / 200;
     private const int MusicFade = Synthesizer.SampleRate * 2 / 5;
 
+    // A loop's first samples hold the tails of its last notes: started cold, it would click.
+    private const int MusicFadeIn = Synthesizer.SampleRate / 100;
+
     private static readonly float GainRamp = 1f - MathF.Exp(-1f / (0.015f * Synthesizer.SampleRate));
     private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (0.2f * Synthesizer.SampleRate));
 
@@ -96,7 +99,7 @@ internal sealed class Mixer
             fading.FadeLeft = MusicFade;
         }
 
-        current = new MusicVoice { Buffer = buffer, Loop = loop };
+        current = new MusicVoice { Buffer = buffer, Loop = loop, FadeIn = MusicFadeIn };
     }
 
     /// <summary>Mixes the samples that fall into the next <paramref name="seconds"/>.</summary>
@@ -308,9 +311,15 @@ internal sealed class Mixer
             }
 
             var gain = 1f;
+            if (voice.FadeIn > 0)
+            {
+                gain = 1f - voice.FadeIn / (float)MusicFadeIn;
+                voice.FadeIn--;
+            }
+
             if (voice.FadeLeft > 0)
             {
-                gain = voice.FadeLeft / (float)MusicFade;
+                gain *= voice.FadeLeft / (float)MusicFade;
                 if (--voice.FadeLeft == 0)
                 {
                     voice.Buffer = null;
@@ -378,6 +387,7 @@ internal sealed class Mixer
         public float[]? Buffer;
         public int Position;
         public bool Loop;
+        public int FadeIn;
         public int FadeLeft;
     }
 }

@@ -55,7 +55,7 @@ public static class GameSounds
         (Toggle, new SoundDesign
         {
             Tones = [new Tone { Wave = Waveform.Square, Duty = 0.25f, Frequency = 660f, Arpeggio = [0f, 7f], ArpeggioStep = 0.04f, Attack = 0.003f, Hold = 0.06f, Decay = 0.05f, LowPass = 2800f }],
-            Peak = 0.25f,
+            Peak = 0.18f,
             MaxVoices = 2,
         }),
 
@@ -246,7 +246,7 @@ public static class GameSounds
         (Refusal, new SoundDesign
         {
             Tones = [new Tone { Wave = Waveform.Square, Frequency = 233f, Arpeggio = [0f, -3f], ArpeggioStep = 0.09f, Attack = 0.004f, Hold = 0.15f, Decay = 0.06f, LowPass = 900f }],
-            Peak = 0.28f,
+            Peak = 0.18f,
             MaxVoices = 1,
             MinGap = 0.1f,
             PitchJitter = 0f,
@@ -291,7 +291,7 @@ public static class GameSounds
         (CopyX2, new SoundDesign
         {
             Tones = [new Tone { Wave = Waveform.Square, Duty = 0.25f, Frequency = 660f, Arpeggio = [0f, 12f, 0f, 12f], ArpeggioStep = 0.045f, Attack = 0.002f, Hold = 0.16f, Decay = 0.06f, LowPass = 3000f }],
-            Peak = 0.24f,
+            Peak = 0.2f,
             MaxVoices = 3,
             MinGap = 0.05f,
         }),
