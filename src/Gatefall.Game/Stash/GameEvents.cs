@@ -4,8 +4,8 @@ namespace Gatefall.Game.Stash;
 /// The stash battle's only coupling between the level controller, the figures and the creatures.
 /// It is process-wide and never emptied by the game: every subscriber leaves when its object is
 /// destroyed, so a level that goes takes its handlers with it and handlers it does not own stay.
-/// Two games in one process hear each other's raises; tests that start several keep to one
-/// collection and empty it themselves.
+/// Two games in one process hear each other's raises: tests and the balance lab run stash games
+/// one at a time and empty it before each.
 /// </summary>
 /// <remarks>
 /// Subscribing replaces the handler list atomically (field-like events swap an immutable delegate),
@@ -34,7 +34,10 @@ public static class GameEvents
 
     public static void CallRemoveCreatureFromList(Creature creature) => Raise(RemoveCreatureFromList, creature);
 
-    /// <summary>Drops every handler of every event: for a test, whose games are dropped without destroying their objects.</summary>
+    /// <summary>
+    /// Drops every handler of every event: for whoever starts a game after dropping one without
+    /// destroying its objects (tests, the balance lab), whose handlers would otherwise still hear.
+    /// </summary>
     public static void Clear()
     {
         GameFinish = null;
