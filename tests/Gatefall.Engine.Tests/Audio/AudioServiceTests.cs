@@ -20,15 +20,9 @@ public sealed class AudioServiceTests : IDisposable
         Parts = [new MusicPart { Instrument = new Tone { Wave = Waveform.Triangle, Frequency = 440f, Decay = 0.3f }, Patterns = ["C5 - E5 . G5 . C6 -"] }],
     };
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "gatefall-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder dir = new("gatefall-audio");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
+    public void Dispose() => dir.Dispose();
 
     [Fact]
     public void Without_mixing_requests_are_counted_and_nothing_is_rendered_or_mixed()
@@ -60,9 +54,9 @@ public sealed class AudioServiceTests : IDisposable
             engine.Audio.Play("blip", volume: 2f);
         }
 
-        Run(engine, 1);
+        engine.Frames(1);
         var voices = engine.Audio.ActiveVoices;
-        Run(engine, 29);
+        engine.Frames(29);
 
         Assert.Equal(4, voices);
         Assert.Equal(30 * 735, mix.Samples.Count);
@@ -83,7 +77,7 @@ public sealed class AudioServiceTests : IDisposable
         engine.Audio.MusicOn = musicOn;
         engine.Audio.Muted = muted;
         engine.Audio.Play("blip");
-        Run(engine, 20);
+        engine.Frames(20);
 
         // Music alone is never asked for here, so music on by itself stays silent too.
         Assert.Equal(hearsSomething, mix.Samples.Skip(2000).Any(s => Math.Abs((int)s) > 100));
@@ -115,12 +109,12 @@ public sealed class AudioServiceTests : IDisposable
         var (engine, mix) = Mixing();
         engine.Audio.AddMusic("jingle", Loop with { Loop = false });
         engine.Audio.PlayMusic("loop");
-        Run(engine, 150);
+        engine.Frames(150);
         engine.Audio.PlayMusic("loop");
         engine.Audio.PlayMusic("jingle");
-        Run(engine, 30);
+        engine.Frames(30);
         engine.Audio.StopMusic();
-        Run(engine, 90);
+        engine.Frames(90);
 
         var loopLength = (int)Math.Round(8 * Loop.StepSeconds * AudioService.SampleRate);
         Assert.True(mix.Samples.Count > 2 * loopLength);
@@ -140,7 +134,7 @@ public sealed class AudioServiceTests : IDisposable
         {
             engine.Audio.AddSink(wav);
             engine.Audio.Play("blip");
-            Run(engine, 12);
+            engine.Frames(12);
         }
 
         var bytes = File.ReadAllBytes(path);
@@ -164,7 +158,7 @@ public sealed class AudioServiceTests : IDisposable
             loud.Audio.Play("blip");
         }
 
-        Run(loud, 5);
+        loud.Frames(5);
 
         Assert.Equal(quiet.Random.Range(0, 1_000_000), loud.Random.Range(0, 1_000_000));
     }
@@ -208,14 +202,6 @@ public sealed class AudioServiceTests : IDisposable
         var mix = new CollectingSink();
         engine.Audio.AddSink(mix);
         return (engine, mix);
-    }
-
-    private static void Run(EngineContext engine, int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            engine.Tick(1f / 60f, PointerSample.Idle(default));
-        }
     }
 
     private sealed class CollectingSink : IAudioSink

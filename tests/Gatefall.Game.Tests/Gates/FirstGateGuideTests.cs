@@ -10,9 +10,9 @@ namespace Gatefall.Game.Tests.Gates;
 
 public sealed class FirstGateGuideTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("gatefall-guide-").FullName;
+    private readonly TempFolder folder = new("gatefall-guide");
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void The_hand_shows_the_drag_until_the_first_gate_and_then_never_again()
