@@ -111,9 +111,9 @@ public sealed class EcsSystems
     }
 
     /// <summary>The stage whose run step threw in the last pass (null when the pass completed).</summary>
-    public object? FailedStage { get; private set; }
+    public IEcsSystem? FailedStage { get; private set; }
 
-    private bool Blame(object stage)
+    private bool Blame(IEcsSystem stage)
     {
         FailedStage = stage;
         return false;
