@@ -26,6 +26,12 @@ public sealed record EngineOptions
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// From this many walkers or fighters on, a frame's per-unit steps are shared among worker threads;
+    /// the results are the same either way (tests and replays set it low to hold that).
+    /// </summary>
+    public int ParallelFrom { get; init; } = 2048;
 }
 
 /// <summary>
@@ -53,7 +59,7 @@ public sealed class EngineContext
         Prefs = new PreferenceStore(Options.DataDirectory, Log);
         Analytics = new AnalyticsReporter(Options.DataDirectory, Log, Time);
         Physics = new PhysicsWorld(this);
-        Navigation = new NavigationWorld();
+        Navigation = new NavigationWorld { ParallelFrom = Options.ParallelFrom };
         Animation = new AnimationSystem(this);
         Tweens = new TweenEngine(this);
         Routines = new RoutineRunner(this);

@@ -10,10 +10,11 @@ public sealed record GameRun(EngineContext Engine, HeadlessHost Host)
     /// <summary>
     /// Starts the game on the launch's scene. The pointer is the given script, or the game's own
     /// autoplayer when the launch asks for one; saves go to the folder, or nowhere when none is given.
+    /// Other engine settings come from <paramref name="engineOptions"/>.
     /// </summary>
-    public static GameRun Start(GameLaunchOptions launch, int seed = 1, string? dataDirectory = null, IPointerScript? pointer = null)
+    public static GameRun Start(GameLaunchOptions launch, int seed = 1, string? dataDirectory = null, IPointerScript? pointer = null, EngineOptions? engineOptions = null)
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = seed, DataDirectory = dataDirectory }, launch);
+        var engine = GatefallGame.Create((engineOptions ?? new EngineOptions()) with { Seed = seed, DataDirectory = dataDirectory }, launch);
         return new GameRun(engine, new HeadlessHost(engine) { Pointer = pointer ?? GatefallGame.CreatePointerScript(engine) });
     }
 

@@ -61,13 +61,14 @@ public static class GameReplay
     /// Starts the recorded game again in <paramref name="dataDirectory"/> (a fresh folder: the recorded
     /// preferences are written there first). The recorded input replaces the autoplayer, if it played.
     /// </summary>
-    public static EngineContext Start(ReplayHeader header, string dataDirectory)
+    /// <param name="engine">Settings of the replaying engine beyond the recorded ones (how it spreads work over threads).</param>
+    public static EngineContext Start(ReplayHeader header, string dataDirectory, EngineOptions? engine = null)
     {
         Directory.CreateDirectory(dataDirectory);
         var prefs = new SortedDictionary<string, int>(header.Prefs.ToDictionary(), StringComparer.Ordinal);
         File.WriteAllText(Path.Combine(dataDirectory, PreferenceStore.FileName), JsonSerializer.Serialize(prefs));
         return GatefallGame.Create(
-            new EngineOptions
+            (engine ?? new EngineOptions()) with
             {
                 Seed = header.Seed,
                 DataDirectory = dataDirectory,

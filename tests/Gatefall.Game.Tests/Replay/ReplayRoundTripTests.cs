@@ -33,6 +33,29 @@ public sealed class ReplayRoundTripTests : IDisposable
         Assert.Equal(file.Digests.Count, player.DigestsChecked);
     }
 
+    [Theory]
+    [InlineData("battle", 5)]
+    [InlineData("Level_2", null)]
+    public void A_battle_recorded_on_one_thread_replays_the_same_with_every_step_spread_over_workers(string scene, int? level)
+    {
+        GameEvents.Clear();
+        var launch = new GameLaunchOptions { Scene = scene, Level = level, Autoplay = true };
+        var run = GameRun.Start(launch, seed: 3, folder.File("one-thread"), engineOptions: new EngineOptions { ParallelFrom = int.MaxValue });
+        using var stream = new MemoryStream();
+        using (var recorder = new ReplayRecorder(stream, GameReplay.Header(run.Engine, launch, 1f / 60f), GameDigest.Take))
+        {
+            run.Host.Hooks.Add(recorder);
+            run.Run(1500);
+            recorder.Finish(run.Engine);
+        }
+
+        var file = ReplayFile.Read(new StringReader(System.Text.Encoding.UTF8.GetString(stream.ToArray())));
+        var player = Replay(file, new EngineOptions { ParallelFrom = 1 });
+
+        Assert.Null(player.Divergence);
+        Assert.Equal(file.Digests.Count, player.DigestsChecked);
+    }
+
     [Fact]
     public void A_changed_digest_is_found_at_its_frame_and_named()
     {
@@ -92,11 +115,11 @@ public sealed class ReplayRoundTripTests : IDisposable
         return System.Text.Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    private ReplayPlayer Replay(ReplayFile file)
+    private ReplayPlayer Replay(ReplayFile file, EngineOptions? options = null)
     {
         GameEvents.Clear();
         Assert.Null(GameReplay.Refusal(file.Header));
-        var engine = GameReplay.Start(file.Header, folder.File("replayed-" + Guid.NewGuid().ToString("N")));
+        var engine = GameReplay.Start(file.Header, folder.File("replayed-" + Guid.NewGuid().ToString("N")), options);
         var player = new ReplayPlayer(file, GameDigest.Take);
         var host = new HeadlessHost(engine, file.Header.Step);
         host.Hooks.Add(player);

@@ -146,7 +146,7 @@ public sealed class ECSGameController : SceneScript
             .Add(new GateFigureSpawnSystem())
             .Add(new GateSpawnSystem())
             .Add(new GateControllerSystem())
-            .Add(new UnitsCheckAttackSystem { UseLinearSearch = linearTargeting })
+            .Add(new UnitsCheckAttackSystem { UseLinearSearch = linearTargeting, ParallelFrom = Engine.Options.ParallelFrom })
             .Add(new AttackEventSystem())
             .Add(new AttackStateSystem())
             .Add(new DealDamageSystem())
