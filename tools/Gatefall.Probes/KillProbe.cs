@@ -60,13 +60,23 @@ public static class KillProbe
             var clock = Stopwatch.StartNew();
             if (atSave)
             {
-                // Wait for the first sign of a save (a new temporary or a changed file), then strike within a few milliseconds.
-                while (Stamp(data) == before && clock.Elapsed < TimeSpan.FromSeconds(60) && !run.Process.HasExited)
+                // Wait for the first sign of a save of progress (a new temporary or a changed file whose
+                // level or coins differ; saves of options are let by), then strike within a few milliseconds.
+                var met = false;
+                while (!met && clock.Elapsed < TimeSpan.FromSeconds(60) && !run.Process.HasExited)
                 {
+                    var stamp = Stamp(data);
+                    if (stamp != before && SavesProgress(data, last) is { } progress)
+                    {
+                        // A file caught between its creation and its bytes decides nothing yet: look again.
+                        before = stamp;
+                        met = progress;
+                    }
+
                     Thread.Sleep(0);
                 }
 
-                caught += Stamp(data) != before ? 1 : 0;
+                caught += met ? 1 : 0;
                 SpinFor(TimeSpan.FromMilliseconds(random.NextDouble() * 3));
             }
             else
@@ -116,6 +126,27 @@ public static class KillProbe
         var problem = SaveJudge.Follows(last, now) ?? (before is null ? null : SaveJudge.BackupFits(before, now));
         last = now;
         return problem;
+    }
+
+    // Whether the save being written (or just written) moves level or coins; null while it cannot be read whole.
+    private static bool? SavesProgress(string data, SaveState last)
+    {
+        foreach (var name in new[] { "prefs.json.tmp", "prefs.json" })
+        {
+            try
+            {
+                if (SaveState.Read(Path.Combine(data, name)) is { } state)
+                {
+                    return state.Level != last.Level || state.Coins != last.Coins;
+                }
+            }
+            catch (Exception ex) when (ex is JsonException or IOException)
+            {
+                return null;
+            }
+        }
+
+        return false;
     }
 
     // What the save files look like now: any write, rename or new temporary changes it.
