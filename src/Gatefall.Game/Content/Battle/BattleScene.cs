@@ -49,13 +49,13 @@ public static class BattleScene
     public const float TopBarHeight = 92f;
 
     /// <summary>
-    /// Where a dropped gate may stand: its posts on the road (they may touch the kerbs), in front of
+    /// Where a dropped gate may stand: its posts on the road (at most on the kerbs), in front of
     /// either castle's wall, and seen below the top bar.
     /// </summary>
     public static readonly GateDropArea DropArea = new()
     {
-        minX = Lane.MinX + GateContent.DefaultGateRadius - 0.3f,
-        maxX = Lane.MaxX - GateContent.DefaultGateRadius + 0.3f,
+        minX = Lane.MinX + GateContent.DefaultGateRadius,
+        maxX = Lane.MaxX - GateContent.DefaultGateRadius,
         minZ = PlayerCastlePosition.Z + CastleReach,
         maxZ = EnemyCastlePosition.Z - CastleReach,
         topBar = TopBarHeight,
