@@ -75,9 +75,22 @@ public sealed class FirstGateGuideTests : IDisposable
         Assert.Equal(0, engine.Prefs.GetInt(PrefKeys.FirstGatePlaced));
     }
 
-    private (EngineContext Engine, HeadlessHost Host) Battle()
+    [Fact]
+    public void A_game_that_plays_itself_gets_no_hand_and_leaves_the_key_alone()
     {
-        var engine = GatefallGame.Create(new EngineOptions { Seed = 7, DataDirectory = folder }, new GameLaunchOptions { Scene = "battle", Level = 1 });
+        var (engine, host) = Battle(autoplay: true);
+        host.Pointer = GatefallGame.CreatePointerScript(engine);
+        var shown = false;
+        host.Run(60 * 20, _ => shown |= engine.FindScript<FirstGateGuide>()?.Showing == true);
+
+        Assert.False(shown);
+        Assert.True(GateTally.Placed(engine) > 0);
+        Assert.False(engine.Prefs.HasKey(PrefKeys.FirstGatePlaced));
+    }
+
+    private (EngineContext Engine, HeadlessHost Host) Battle(bool autoplay = false)
+    {
+        var engine = GatefallGame.Create(new EngineOptions { Seed = 7, DataDirectory = folder }, new GameLaunchOptions { Scene = "battle", Level = 1, Autoplay = autoplay });
         var host = new HeadlessHost(engine);
         host.Run(1);
         return (engine, host);

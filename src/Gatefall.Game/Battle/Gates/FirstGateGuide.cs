@@ -13,7 +13,8 @@ namespace Gatefall.Game.Battle.Gates;
 /// Until the player has placed a first gate, a hand shows the one move of the game: it presses the
 /// first gate figure in the stash, drags it to the lane just in front of the friendly crowd and lets
 /// go, again and again. It waits while a figure is held or none is offered, and stops for good
-/// (<see cref="PrefKeys.FirstGatePlaced"/>) once a gate has been placed.
+/// (<see cref="PrefKeys.FirstGatePlaced"/>) once a gate has been placed. The autoplayer is not
+/// shown anything.
 /// </summary>
 public sealed class FirstGateGuide : SceneScript
 {
@@ -50,6 +51,12 @@ public sealed class FirstGateGuide : SceneScript
     {
         placedAtStart = GateTally.Placed(Engine);
         Show(false);
+
+        // A game that plays itself has no new player to show, and must not mark the player's save.
+        if (GatefallGame.Launch(Engine).Autoplay)
+        {
+            Enabled = false;
+        }
     }
 
     protected override void Update()
