@@ -243,7 +243,9 @@ public sealed class AudioService
         {
             if (mixer is null && starting is not null)
             {
+                var waited = Stopwatch.StartNew();
                 var (soundBuffers, tuneBuffers, took) = starting.Result;
+                waited.Stop();
                 var started = new Mixer(seed);
                 for (var i = 0; i < soundBuffers.Length; i++)
                 {
@@ -274,7 +276,7 @@ public sealed class AudioService
                 }
 
                 RenderTime = took;
-                log.Info($"Audio: {soundBuffers.Length} sounds and {tuneBuffers.Length} tunes rendered in {took.TotalMilliseconds:0} ms.");
+                log.Info($"Audio: {soundBuffers.Length} sounds and {tuneBuffers.Length} tunes rendered in {took.TotalMilliseconds:0} ms (the game waited {waited.Elapsed.TotalMilliseconds:0} ms of it).");
             }
 
             return mixer;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Gatefall.Engine.Audio;
@@ -106,6 +107,7 @@ public static class MusicRenderer
     }
 
     /// <summary>Adds samples into the buffer from a start; with <paramref name="wrap"/> what runs past the end comes round to the start.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void AddAt(float[] buffer, float[] samples, int start, bool wrap)
     {
         var first = Math.Min(samples.Length, Math.Max(0, buffer.Length - start));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Gatefall.Engine.Audio;
 
 /// <summary>
@@ -117,6 +119,8 @@ public static class Synthesizer
         }
     }
 
+    // Rendering happens once, at start-up: without this the loop would first run as unoptimised code.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Run<TWave>(float[] buffer, int start, bool wrap, in Setup tone, ref uint noise)
         where TWave : struct, IWave
     {
