@@ -150,7 +150,7 @@ internal static class BattleScreens
         toggle.Size = new Vector2(150, 40);
         toggle.Text = text;
         toggle.FontSize = 28;
-        toggle.TextColor = Color.FromHex(0x2A3350);
+        toggle.TextColor = Color.White;
         toggle.IsOn = true;
         toggle.OnValueChanged = action;
         return toggle;
