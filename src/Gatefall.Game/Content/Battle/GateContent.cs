@@ -105,20 +105,11 @@ public static class GateContent
         look.frameParts = [.. frame];
         look.paneParts = [pane];
 
-        var arrow = root.AddChild("Arrow");
-        ModelParts.Mesh(arrow, "Head", PrimitiveMesh.Cone, palette.ArrowGold, new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f));
-        ModelParts.Mesh(arrow, "Shaft", PrimitiveMesh.Cube, palette.ArrowGold, new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f));
-        arrow.SetActive(false);
+        var arrow = ArrowSymbol(root, palette.ArrowGold, castShadows: true);
 
         // Label and bar hang on the same point above the beam and part on the screen, so they
         // never overlap however steeply the camera looks down.
-        var text = root.AddChild("Label", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Label>();
-        text.WorldSpace = true;
-        text.FontSize = 52f;
-        text.Size = new Vector2(160f, 58f);
-        text.Offset = new Vector2(0f, -34f);
-        text.Outline = true;
-        text.RaycastTarget = false;
+        var text = GateLabel(root, height);
         look.label = text;
 
         var slider = root.AddChild("Timer", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Slider>();
@@ -250,13 +241,26 @@ public static class GateContent
         look.frameParts = [.. frame];
         look.paneParts = [pane, ring];
 
-        var arrow = root.AddChild("Arrow");
-        ModelParts.Mesh(arrow, "Head", PrimitiveMesh.Cone, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f)).CastShadows = false;
-        ModelParts.Mesh(arrow, "Shaft", PrimitiveMesh.Cube, palette.GhostFrame[GateKinds.Arrow], new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f)).CastShadows = false;
-        arrow.SetActive(false);
-        look.arrow = arrow;
+        look.arrow = ArrowSymbol(root, palette.GhostFrame[GateKinds.Arrow], castShadows: false);
 
         // Where the gate's own label will be, so the player reads what is about to stand there.
+        look.label = GateLabel(root, height);
+        return root;
+    }
+
+    /// <summary>The arrow gate's sign in the middle of the gate, hidden until the gate turns out to be one.</summary>
+    private static SceneObject ArrowSymbol(SceneObject root, Material material, bool castShadows)
+    {
+        var arrow = root.AddChild("Arrow");
+        ModelParts.Mesh(arrow, "Head", PrimitiveMesh.Cone, material, new Vector3(0f, 1.45f, -0.05f), new Vector3(0.9f, 0.6f, 0.2f)).CastShadows = castShadows;
+        ModelParts.Mesh(arrow, "Shaft", PrimitiveMesh.Cube, material, new Vector3(0f, 0.85f, -0.05f), new Vector3(0.32f, 0.7f, 0.14f)).CastShadows = castShadows;
+        arrow.SetActive(false);
+        return arrow;
+    }
+
+    /// <summary>The gate's label, over the screen point above the beam.</summary>
+    private static Label GateLabel(SceneObject root, float height)
+    {
         var text = root.AddChild("Label", new Vector3(0f, height + 0.45f, 0f)).AddComponent<Label>();
         text.WorldSpace = true;
         text.FontSize = 52f;
@@ -264,8 +268,7 @@ public static class GateContent
         text.Offset = new Vector2(0f, -34f);
         text.Outline = true;
         text.RaycastTarget = false;
-        look.label = text;
-        return root;
+        return text;
     }
 
     // Symbol and number meet at one point: the symbol ends there and the number starts there, so
