@@ -6,20 +6,17 @@ namespace Gatefall.Desktop.Window;
 
 /// <summary>
 /// Plays the engine's mix through a Raylib audio stream. Each simulated frame's samples wait in a
-/// ring; every drawn frame hands whole stream buffers from it to the device. A ring grown past a
-/// fraction of a second (a screenshot run steps faster than real time) drops its oldest samples, so
-/// the sound never lags far behind the picture.
+/// <see cref="SampleRing"/> (a quarter second at most: a screenshot run steps faster than real
+/// time); every drawn frame hands whole stream buffers from it to the device.
 /// </summary>
 internal sealed class SoundCard : IAudioSink, IDisposable
 {
     private const int BufferSamples = 1024;
     private const int MaxQueued = AudioService.SampleRate / 4;
 
-    private readonly short[] ring = new short[1 << 15];
+    private readonly SampleRing queued = new(MaxQueued);
     private readonly short[] chunk = new short[BufferSamples];
     private AudioStream stream;
-    private int read;
-    private int count;
     private bool playing;
 
     private SoundCard()
@@ -52,34 +49,14 @@ internal sealed class SoundCard : IAudioSink, IDisposable
         return card;
     }
 
-    public void Write(ReadOnlySpan<short> samples)
-    {
-        foreach (var s in samples)
-        {
-            if (count == ring.Length)
-            {
-                read = (read + 1) & (ring.Length - 1);
-                count--;
-            }
+    public void Write(ReadOnlySpan<short> samples) => queued.Write(samples);
 
-            ring[(read + count) & (ring.Length - 1)] = s;
-            count++;
-        }
-
-        if (count > MaxQueued)
-        {
-            var drop = count - MaxQueued;
-            read = (read + drop) & (ring.Length - 1);
-            count -= drop;
-        }
-    }
-
-    /// <summary>Refills the device's free buffers with whole chunks; a short ring waits for the next frame.</summary>
-    public unsafe void Pump()
+    /// <summary>Refills the device's free buffers with whole chunks; a short queue waits for the next frame.</summary>
+    public void Pump()
     {
         if (!playing)
         {
-            if (count < 2 * BufferSamples)
+            if (queued.Count < 2 * BufferSamples)
             {
                 return;
             }
@@ -90,7 +67,7 @@ internal sealed class SoundCard : IAudioSink, IDisposable
             playing = true;
         }
 
-        while (count >= BufferSamples && Raylib.IsAudioStreamProcessed(stream))
+        while (queued.Count >= BufferSamples && Raylib.IsAudioStreamProcessed(stream))
         {
             Fill();
         }
@@ -104,13 +81,7 @@ internal sealed class SoundCard : IAudioSink, IDisposable
 
     private unsafe void Fill()
     {
-        for (var i = 0; i < BufferSamples; i++)
-        {
-            chunk[i] = ring[read];
-            read = (read + 1) & (ring.Length - 1);
-        }
-
-        count -= BufferSamples;
+        queued.TryTake(chunk);
         fixed (short* data = chunk)
         {
             Raylib.UpdateAudioStream(stream, data, BufferSamples);
