@@ -56,13 +56,7 @@ public sealed class PhysicsFixture
         return r;
     }
 
-    public void Tick(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            Engine.Tick(1f / 60f, PointerSample.Idle(Vector2.Zero));
-        }
-    }
+    public void Tick(int frames = 1) => Engine.Frames(frames);
 
     /// <summary>The log since the last call.</summary>
     public string[] Take()
