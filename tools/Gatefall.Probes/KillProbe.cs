@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace Gatefall.Probes;
 
 /// <summary>What a kill-during-save run found.</summary>
-public sealed record KillReport(int Kills, int AimedAtSaves, int SavesCaught, int Torn, int Restarts, int ZeroCoinWins, IReadOnlyList<string> Problems, SaveState Final);
+/// <param name="FailedSaves">Runs whose log says a save failed (the next change saves it; the backup may then be two wins behind).</param>
+public sealed record KillReport(int Kills, int AimedAtSaves, int SavesCaught, int Torn, int FailedSaves, int ZeroCoinWins, IReadOnlyList<string> Problems, SaveState Final);
 
 /// <summary>
 /// Starts the real game on a data folder, lets it play itself and kills it, hundreds of times:
@@ -36,7 +37,7 @@ public static class KillProbe
             reports.Sum(r => r.AimedAtSaves),
             reports.Sum(r => r.SavesCaught),
             reports.Sum(r => r.Torn),
-            reports.Sum(r => r.Restarts),
+            reports.Sum(r => r.FailedSaves),
             reports.Sum(r => r.ZeroCoinWins),
             [.. reports.SelectMany(r => r.Problems)],
             reports.OrderByDescending(r => r.Final.Level).First().Final);
@@ -50,7 +51,7 @@ public static class KillProbe
         var backup = main + ".bak";
         var last = SaveState.Empty;
         var problems = new List<string>();
-        int aimed = 0, caught = 0, torn = 0;
+        int aimed = 0, caught = 0, torn = 0, failed = 0;
         for (var k = 0; k < kills; k++)
         {
             var atSave = (k + seed) % 2 == 1;
@@ -90,7 +91,16 @@ public static class KillProbe
             }
 
             run.Process.WaitForExit();
+            var saveFailed = File.Exists(Path.Combine(data, "gatefall.log"))
+                && File.ReadAllText(Path.Combine(data, "gatefall.log")).Contains("Could not save preferences", StringComparison.Ordinal);
+            failed += saveFailed ? 1 : 0;
             var problem = Judge(main, backup, ref last);
+            if (problem is not null && saveFailed && problem.Contains(SaveJudge.BackupBehind, StringComparison.Ordinal))
+            {
+                // The failed save's state was never on disk: the backup is the save before, as it should be.
+                problem = null;
+            }
+
             if (problem is not null)
             {
                 torn++;
@@ -102,7 +112,7 @@ public static class KillProbe
             }
         }
 
-        return new KillReport(kills, aimed, caught, torn, kills, ZeroCoinWins(Path.Combine(data, "analytics.jsonl")), problems, last);
+        return new KillReport(kills, aimed, caught, torn, failed, ZeroCoinWins(Path.Combine(data, "analytics.jsonl")), problems, last);
     }
 
     private static string? Judge(string main, string backup, ref SaveState last)

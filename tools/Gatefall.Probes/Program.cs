@@ -14,6 +14,7 @@ switch (what)
             var report = KillProbe.Run(kills, lanes: Math.Min(8, Environment.ProcessorCount), seed: 1, output);
             output.WriteLine($"kills tried {report.Kills} (at random {report.Kills - report.AimedAtSaves}, aimed at a save {report.AimedAtSaves}, of which {report.SavesCaught} struck during or just after one)");
             output.WriteLine($"torn or backward saves found: {report.Torn}");
+            output.WriteLine($"runs whose log shows a failed save: {report.FailedSaves}");
             output.WriteLine($"wins that paid no coin (would blur the check): {report.ZeroCoinWins}");
             output.WriteLine($"furthest save reached: {report.Final}");
             return report.Torn == 0 ? 0 : 1;

@@ -35,6 +35,8 @@ public sealed record SaveState(IReadOnlyDictionary<string, int> Values)
 /// </summary>
 public static class SaveJudge
 {
+    public const string BackupBehind = "the backup is more than one win behind";
+
     /// <summary>Null when <paramref name="later"/> can follow <paramref name="earlier"/> through whole wins; else what is wrong.</summary>
     public static string? Follows(SaveState earlier, SaveState later)
     {
@@ -71,6 +73,6 @@ public static class SaveJudge
             return $"backup and file disagree: {problem}";
         }
 
-        return main.Level - backup.Level > 1 ? $"the backup is more than one win behind ({backup} then {main})" : null;
+        return main.Level - backup.Level > 1 ? $"{BackupBehind} ({backup} then {main})" : null;
     }
 }

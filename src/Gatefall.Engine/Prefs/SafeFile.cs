@@ -95,7 +95,9 @@ internal static class SafeFile
     public static void WriteDurably(string path, byte[] bytes)
     {
         File.Delete(path);
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        // Readers are let in (a backup tool, an indexer): a save must not fail because one looked.
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
