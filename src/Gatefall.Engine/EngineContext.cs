@@ -45,6 +45,9 @@ public sealed class EngineContext
     private readonly (FrameStep Step, bool Guarded, Action Run)[] frameSteps;
     private long nextSequence;
 
+    // The host's step, paused or not: sound goes on through a pause (the music, the overlay's clicks).
+    private float hostStep;
+
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -87,7 +90,7 @@ public sealed class EngineContext
             (FrameStep.Physics, true, Physics.Step),
             (FrameStep.LateUpdate, false, Lifecycle.LateUpdateAll),
             (FrameStep.Destructions, false, FinishDestructions),
-            (FrameStep.Audio, true, () => Audio.Step(Time.DeltaTime)),
+            (FrameStep.Audio, true, () => Audio.Step(hostStep)),
             (FrameStep.Effects, true, () => Effects.Step(Time.DeltaTime)),
         ];
     }
@@ -181,7 +184,8 @@ public sealed class EngineContext
 
     private void RunFrame(float deltaTime, PointerSample pointer)
     {
-        Time.DeltaTime = Paused ? 0f : Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
+        hostStep = Math.Clamp(deltaTime, 0f, Time.MaximumDeltaTime);
+        Time.DeltaTime = Paused ? 0f : hostStep;
         Time.Time += Time.DeltaTime;
         Time.FrameCount++;
         Pointer.Sample(pointer);

@@ -125,6 +125,21 @@ public sealed class AudioServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_game_still_mixes_every_frame_and_its_clicks_are_heard()
+    {
+        var (engine, mix) = Mixing();
+        engine.Audio.PlayMusic("loop");
+        engine.Paused = true;
+        engine.Frames(10);
+        engine.Audio.Play("blip");
+        engine.Frames(10);
+
+        Assert.Equal(20 * 735, mix.Samples.Count);
+        Assert.True(Loudness(mix.Samples, 0.0, 10 / 60.0) > 0.005);
+        Assert.True(Loudness(mix.Samples, 10 / 60.0, 20 / 60.0) > Loudness(mix.Samples, 0.0, 10 / 60.0));
+    }
+
+    [Fact]
     public void The_wav_file_holds_exactly_the_mix_with_a_valid_header()
     {
         Directory.CreateDirectory(dir);
