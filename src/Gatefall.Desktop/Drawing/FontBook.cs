@@ -30,29 +30,43 @@ internal sealed class FontBook : IDisposable
 
     public bool IsTrueType { get; }
 
-    public static FontBook Load(EngineLog log) => Load(log, FontSearch.ThisMachine());
+    /// <summary>
+    /// Finds the font and draws its glyphs into an atlas image on a worker thread, nothing on the
+    /// graphics card yet: asking fontconfig, reading the file and rasterising two hundred glyphs at 96
+    /// pixels is the longest part of the window's start after opening the window, so it runs meanwhile.
+    /// </summary>
+    public static Task<PreparedFont> Prepare(FontSearch search) => Task.Run(() => PreparedFont.Make(search));
 
-    public static FontBook Load(EngineLog log, FontSearch search)
+    /// <summary>Finishes a prepared font on the window's thread (the atlas goes to the card), or falls back to the built-in font.</summary>
+    public static FontBook Load(EngineLog log, Task<PreparedFont> prepared)
     {
-        if (FontFinder.Find(search) is var (path, how))
+        PreparedFont ready;
+        try
         {
-            var codepoints = Codepoints();
-            var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(font) && font.Texture.Id != 0 && font.GlyphCount > 0)
-            {
-                var texture = font.Texture;
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                font.Texture = texture;
-                log.Info($"Text font: {path} (found by {how})");
-                return new FontBook(font, path, true);
-            }
+            ready = prepared.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            log.Warning($"The text font could not be prepared ({ex.GetType().Name}: {ex.Message}); using the built-in font.");
+            return new FontBook(Raylib.GetFontDefault(), "built-in", false);
+        }
 
-            log.Warning($"The font {path} could not be loaded; using the built-in font.");
+        if (ready.Path is null)
+        {
+            log.Info("Text font: no bold sans-serif font found (fontconfig, font folders); using the built-in pixel font.");
+        }
+        else if (ready.ToFont() is { } font)
+        {
+            var texture = font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            font.Texture = texture;
+            log.Info($"Text font: {ready.Path} (found by {ready.How})");
+            return new FontBook(font, ready.Path, true);
         }
         else
         {
-            log.Info("Text font: no bold sans-serif font found (fontconfig, font folders); using the built-in pixel font.");
+            log.Warning($"The font {ready.Path} could not be loaded; using the built-in font.");
         }
 
         return new FontBook(Raylib.GetFontDefault(), "built-in", false);
@@ -98,7 +112,7 @@ internal sealed class FontBook : IDisposable
     private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
 
     /// <summary>Latin letters with accents, and the few signs the game shows (×, ÷, arrows, stars, check).</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 126; c++)
@@ -113,5 +127,111 @@ internal sealed class FontBook : IDisposable
 
         list.AddRange([0x2022, 0x2026, 0x2013, 0x2014, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x2764, 0x221E, 0x20AC]);
         return [.. list];
+    }
+}
+
+/// <summary>
+/// A font found and rasterised, not yet on the card: what the window library's own TrueType loading does
+/// before its upload (glyphs, a packed atlas, each glyph's image cut from it), split off so it can run
+/// on any thread. <see cref="ToFont"/> uploads it once, on the window's thread.
+/// </summary>
+internal sealed unsafe class PreparedFont
+{
+    private const int Size = 96;
+
+    /// <summary>What the window library pads each glyph of a TrueType font with.</summary>
+    private const int GlyphPadding = 4;
+
+    private GlyphInfo* glyphs;
+    private Rectangle* recs;
+    private int count;
+    private Image atlas;
+
+    private PreparedFont(string? path, string? how)
+    {
+        Path = path;
+        How = how;
+    }
+
+    /// <summary>The font file, or null when none was found.</summary>
+    public string? Path { get; }
+
+    /// <summary>How it was found (fontconfig, a font folder...).</summary>
+    public string? How { get; }
+
+    public static PreparedFont Make(FontSearch search)
+    {
+        if (FontFinder.Find(search) is not var (path, how))
+        {
+            return new PreparedFont(null, null);
+        }
+
+        var prepared = new PreparedFont(path, how.ToString());
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return prepared;
+        }
+
+        var codepoints = FontBook.Codepoints();
+        fixed (byte* data = file)
+        fixed (int* points = codepoints)
+        {
+            prepared.glyphs = Raylib.LoadFontData(data, file.Length, Size, points, codepoints.Length, FontType.Default);
+        }
+
+        if (prepared.glyphs == null)
+        {
+            return prepared;
+        }
+
+        prepared.count = codepoints.Length;
+        Rectangle* packed = null;
+        prepared.atlas = Raylib.GenImageFontAtlas(prepared.glyphs, &packed, prepared.count, Size, GlyphPadding, 0);
+        prepared.recs = packed;
+
+        // Glyph images point into the atlas, as the library's own loading leaves them.
+        for (var i = 0; i < prepared.count; i++)
+        {
+            Raylib.UnloadImage(prepared.glyphs[i].Image);
+            prepared.glyphs[i].Image = Raylib.ImageFromImage(prepared.atlas, prepared.recs[i]);
+        }
+
+        return prepared;
+    }
+
+    /// <summary>The font with its atlas on the card (window thread only), or null when it did not load; call once.</summary>
+    public Font? ToFont()
+    {
+        if (glyphs == null || recs == null || atlas.Data == null)
+        {
+            return null;
+        }
+
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        atlas = default;
+        var font = new Font
+        {
+            BaseSize = Size,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        glyphs = null;
+        recs = null;
+        if (!Raylib.IsFontValid(font) || font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
+
+        return font;
     }
 }

@@ -114,6 +114,9 @@ internal sealed class DesktopHost
 
     private int Loop(TextWriter output, TextWriter error)
     {
+        // The font is found and rasterised on a worker while the window opens.
+        var font = FontBook.Prepare(FontSearch.ThisMachine());
+
         // The sound card first: the sounds render on worker threads while the window opens.
         using var sound = SoundCard.Open(engine.Log);
         if (sound is not null)
@@ -149,7 +152,7 @@ internal sealed class DesktopHost
                 log.Note("software renderer: multisampling off");
             }
 
-            using var fonts = FontBook.Load(engine.Log);
+            using var fonts = FontBook.Load(engine.Log, font);
             using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
             var ui = new UiDrawer(fonts);
             var effects = new EffectOverlay(fonts);
@@ -167,6 +170,7 @@ internal sealed class DesktopHost
             long? frameLimit = settings.Frames ?? (lockstep ? LaunchSettings.DefaultScreenshotFrames : bench is not null ? 600 : null);
             var uncapped = lockstep || bench is not null;
             var targetFps = -1;
+            var firstFrameNoted = false;
 
             while (!quit && !Raylib.WindowShouldClose())
             {
@@ -198,6 +202,12 @@ internal sealed class DesktopHost
                 }
 
                 var steps = lockstep ? 1 : clock.Advance(Raylib.GetFrameTime()) * replaySpeed;
+                if (engine.Time.FrameCount == 0)
+                {
+                    // The first frame shows the first scene, not the empty lawn before it loads.
+                    steps = Math.Max(steps, 1);
+                }
+
                 for (var i = 0; i < steps && !quit; i++)
                 {
                     Step();
@@ -229,6 +239,12 @@ internal sealed class DesktopHost
                 }
 
                 Raylib.EndDrawing();
+                if (!firstFrameNoted)
+                {
+                    firstFrameNoted = true;
+                    log.Note(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {StartClock.SecondsSinceStart():0.000} s after the start"));
+                }
+
                 sound?.Pump();
                 overlay.Record(Raylib.GetFrameTime());
                 bench?.Frame(scene.LastStats);
