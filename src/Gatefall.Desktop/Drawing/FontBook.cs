@@ -58,7 +58,11 @@ internal sealed class FontBook : IDisposable
         else if (ready.ToFont() is { } font)
         {
             var texture = font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
+            if (texture.Mipmaps <= 1)
+            {
+                Raylib.GenTextureMipmaps(ref texture);
+            }
+
             Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
             font.Texture = texture;
             log.Info($"Text font: {ready.Path} (found by {ready.How})");
@@ -201,7 +205,75 @@ internal sealed unsafe class PreparedFont
             prepared.glyphs[i].Image = Raylib.ImageFromImage(prepared.atlas, prepared.recs[i]);
         }
 
+        prepared.atlas = WithMipmaps(prepared.atlas);
         return prepared;
+    }
+
+    /// <summary>
+    /// The atlas with its smaller copies below it, each the 2x2 average of the one above (what the card
+    /// would make): a software renderer takes a quarter of a second to make them for a 2048x1024 atlas on
+    /// the window's thread, this a few milliseconds on the worker. Left as it is in a format it does not know.
+    /// </summary>
+    internal static Image WithMipmaps(Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps > 1 || image.Width < 2 || image.Height < 2 || image.Data == null)
+        {
+            return image;
+        }
+
+        const int channels = 2;
+        var levels = 1;
+        var total = 0L;
+        for (int w = image.Width, h = image.Height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * channels;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+
+            levels++;
+        }
+
+        var data = (byte*)Raylib.MemAlloc((uint)total);
+        if (data == null)
+        {
+            return image;
+        }
+
+        var top = (long)image.Width * image.Height * channels;
+        Buffer.MemoryCopy(image.Data, data, total, top);
+        var source = data;
+        int sw = image.Width, sh = image.Height;
+        for (var level = 1; level < levels; level++)
+        {
+            var target = source + ((long)sw * sh * channels);
+            int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
+            for (var y = 0; y < th; y++)
+            {
+                var row0 = source + ((long)Math.Min(2 * y, sh - 1) * sw * channels);
+                var row1 = source + ((long)Math.Min((2 * y) + 1, sh - 1) * sw * channels);
+                var output = target + ((long)y * tw * channels);
+                for (var x = 0; x < tw; x++)
+                {
+                    var x0 = Math.Min(2 * x, sw - 1) * channels;
+                    var x1 = Math.Min((2 * x) + 1, sw - 1) * channels;
+                    for (var c = 0; c < channels; c++)
+                    {
+                        output[(x * channels) + c] = (byte)((row0[x0 + c] + row0[x1 + c] + row1[x0 + c] + row1[x1 + c] + 2) / 4);
+                    }
+                }
+            }
+
+            source = target;
+            sw = tw;
+            sh = th;
+        }
+
+        Raylib.UnloadImage(image);
+        image.Data = data;
+        image.Mipmaps = levels;
+        return image;
     }
 
     /// <summary>The font with its atlas on the card (window thread only), or null when it did not load; call once.</summary>
