@@ -125,12 +125,22 @@ internal sealed class DesktopHost
             engine.Audio.AddSink(sound);
         }
 
+        // The first scene loads on a worker while the window opens: a step reads nothing from the window,
+        // and nothing else touches the game until it is done.
+        if (settings.BenchUnits > 0)
+        {
+            StressScene.Load(engine, settings.BenchUnits);
+        }
+
+        var firstStep = Task.Run(Step);
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Multisampling is switched off on software renderers except for screenshots (below); when that is
         // known before the window opens, the window is made without the samples at all.
         var multisample = !settings.LowGraphics && (settings.Screenshot is not null || !GlInfo.IsSoftwareBeforeWindow());
         Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
+        ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
@@ -140,6 +150,8 @@ internal sealed class DesktopHost
         var exitCode = GatefallCommandLine.ExitOk;
         try
         {
+            firstStep.GetAwaiter().GetResult();
+            var steppedAhead = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
             var renderer = GlInfo.Renderer();
@@ -159,10 +171,6 @@ internal sealed class DesktopHost
             var overlay = new DebugOverlay(fonts) { Visible = settings.Debug };
             var badge = replay is null ? null : new ReplayBadge(fonts);
             var bench = settings.BenchUnits > 0 ? new BenchMeter(settings.BenchUnits) : null;
-            if (bench is not null)
-            {
-                StressScene.Load(engine, settings.BenchUnits);
-            }
 
             // A screenshot run steps exactly once per drawn frame, so frame N looks the same on any machine;
             // a stress run too, so its frame rate counts one simulation step per drawn frame.
@@ -202,10 +210,11 @@ internal sealed class DesktopHost
                 }
 
                 var steps = lockstep ? 1 : clock.Advance(Raylib.GetFrameTime()) * replaySpeed;
-                if (engine.Time.FrameCount == 0)
+                if (steppedAhead)
                 {
-                    // The first frame shows the first scene, not the empty lawn before it loads.
-                    steps = Math.Max(steps, 1);
+                    // The first step ran while the window opened, so the first frame already shows the first scene.
+                    steppedAhead = false;
+                    steps = 0;
                 }
 
                 for (var i = 0; i < steps && !quit; i++)
