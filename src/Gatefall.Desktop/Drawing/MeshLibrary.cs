@@ -7,14 +7,34 @@ namespace Gatefall.Desktop.Drawing;
 /// <summary>A mesh on the graphics card with an id for batching.</summary>
 internal readonly record struct GpuMesh(int Id, Mesh Mesh);
 
-/// <summary>The pieces of one primitive a renderer with one, two or three material slots is drawn with.</summary>
+/// <summary>
+/// The pieces of one primitive a renderer with one, two or three material slots is drawn with, each set
+/// cut and sent to the card the first time it is asked for (most primitives are only ever drawn whole).
+/// </summary>
 internal sealed class PrimitiveParts
 {
-    public required (GpuMesh Mesh, int Slot)[] OneSlot { get; init; }
+    private readonly MeshGeometry geometry;
+    private readonly Func<(MeshGeometry Geometry, int Slot)[], (GpuMesh Mesh, int Slot)[]> upload;
+    private (GpuMesh Mesh, int Slot)[]? oneSlot;
+    private (GpuMesh Mesh, int Slot)[]? twoSlots;
+    private (GpuMesh Mesh, int Slot)[]? threeSlots;
 
-    public required (GpuMesh Mesh, int Slot)[] TwoSlots { get; init; }
+    public PrimitiveParts(MeshGeometry geometry, Func<(MeshGeometry Geometry, int Slot)[], (GpuMesh Mesh, int Slot)[]> upload)
+    {
+        this.geometry = geometry;
+        this.upload = upload;
+    }
 
-    public required (GpuMesh Mesh, int Slot)[] ThreeSlots { get; init; }
+    public (GpuMesh Mesh, int Slot)[] OneSlot => oneSlot ??= upload([(geometry, 0)]);
+
+    public (GpuMesh Mesh, int Slot)[] TwoSlots =>
+        twoSlots ??= upload([(geometry.Select(p => p != MeshPart.Top), 0), (geometry.Select(p => p == MeshPart.Top), 1)]);
+
+    public (GpuMesh Mesh, int Slot)[] ThreeSlots =>
+        threeSlots ??= upload([
+            (geometry.Select(p => p == MeshPart.Body), 0),
+            (geometry.Select(p => p == MeshPart.Top), 1),
+            (geometry.Select(p => p == MeshPart.Front), 2)]);
 
     /// <summary>
     /// One material paints the whole mesh; with two, slot 1 paints the faces that look up; with three or
@@ -47,34 +67,21 @@ internal enum MeshDetail
     Tiny = 3,
 }
 
-/// <summary>The primitive meshes, made once when the window opens and freed when it closes.</summary>
+/// <summary>
+/// The primitive meshes, each kind at each level made the first time it is drawn (the window's first
+/// frame waits only for what its scene shows) and all freed when the window closes.
+/// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
     /// <summary>Below this reach on screen (pixels from the centre) every round primitive takes its simple level.</summary>
     public const float SimpleBelowPixels = 22f;
 
     private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
+    private readonly Dictionary<Recipe, PrimitiveParts> made = [];
     private readonly List<Mesh> uploaded = [];
 
     public MeshLibrary()
     {
-        // Levels cut the same way share one upload (a cube is a cube at any size).
-        var made = new Dictionary<Recipe, PrimitiveParts>();
-        foreach (var kind in Enum.GetValues<PrimitiveMesh>())
-        {
-            foreach (var detail in Enum.GetValues<MeshDetail>())
-            {
-                var recipe = RecipeFor(kind, detail);
-                if (!made.TryGetValue(recipe, out var built))
-                {
-                    built = Build(Generate(recipe));
-                    made[recipe] = built;
-                }
-
-                parts[(kind, detail)] = built;
-            }
-        }
-
         // A soft round shadow and a flat quad for it.
         BlobQuad = Upload(new MeshGeometry(Quad()));
     }
@@ -117,8 +124,25 @@ internal sealed unsafe class MeshLibrary : IDisposable
         RecipeFor(kind, detail) is { Raylib: false } recipe ? Generate(recipe) : null;
 
     /// <summary>The pieces of a primitive at a level of detail.</summary>
-    public PrimitiveParts Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.Full) =>
-        parts.TryGetValue((kind, detail), out var p) ? p : parts[(PrimitiveMesh.Cube, detail)];
+    public PrimitiveParts Get(PrimitiveMesh kind, MeshDetail detail = MeshDetail.Full)
+    {
+        if (parts.TryGetValue((kind, detail), out var p))
+        {
+            return p;
+        }
+
+        // Levels cut the same way share one upload (a cube is a cube at any size); a kind this library
+        // does not know is drawn as a cube.
+        var recipe = RecipeFor(kind, detail);
+        if (!made.TryGetValue(recipe, out p))
+        {
+            p = new PrimitiveParts(Generate(recipe), Pieces);
+            made[recipe] = p;
+        }
+
+        parts[(kind, detail)] = p;
+        return p;
+    }
 
     public void Dispose()
     {
@@ -137,16 +161,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
         PrimitiveMesh.Sphere => 0.5f,
         PrimitiveMesh.Cone => 0.71f,
         _ => 0.71f,
-    };
-
-    private PrimitiveParts Build(MeshGeometry geometry) => new()
-    {
-        OneSlot = Pieces((geometry, 0)),
-        TwoSlots = Pieces((geometry.Select(p => p != MeshPart.Top), 0), (geometry.Select(p => p == MeshPart.Top), 1)),
-        ThreeSlots = Pieces(
-            (geometry.Select(p => p == MeshPart.Body), 0),
-            (geometry.Select(p => p == MeshPart.Top), 1),
-            (geometry.Select(p => p == MeshPart.Front), 2)),
     };
 
     /// <summary>
@@ -215,7 +229,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return [a, d, c, a, c, b];
     }
 
-    private (GpuMesh Mesh, int Slot)[] Pieces(params (MeshGeometry Geometry, int Slot)[] pieces)
+    private (GpuMesh Mesh, int Slot)[] Pieces((MeshGeometry Geometry, int Slot)[] pieces)
     {
         var list = new List<(GpuMesh, int)>();
         foreach (var (geometry, slot) in pieces)
