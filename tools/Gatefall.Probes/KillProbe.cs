@@ -52,6 +52,7 @@ public static class KillProbe
         var last = SaveState.Empty;
         var problems = new List<string>();
         int aimed = 0, caught = 0, torn = 0, failed = 0;
+        string? forgiven = null;
         for (var k = 0; k < kills; k++)
         {
             var atSave = (k + seed) % 2 == 1;
@@ -95,9 +96,12 @@ public static class KillProbe
                 && File.ReadAllText(Path.Combine(data, "gatefall.log")).Contains("Could not save preferences", StringComparison.Ordinal);
             failed += saveFailed ? 1 : 0;
             var problem = Judge(main, backup, ref last);
-            if (problem is not null && saveFailed && problem.Contains(SaveJudge.BackupBehind, StringComparison.Ordinal))
+            if (problem is not null && problem.Contains(SaveJudge.BackupBehind, StringComparison.Ordinal)
+                && (saveFailed || Files(main, backup) == forgiven))
             {
-                // The failed save's state was never on disk: the backup is the save before, as it should be.
+                // The failed save's state was never on disk: the backup is the save before, as it
+                // should be, until the next save moves both on.
+                forgiven = Files(main, backup);
                 problem = null;
             }
 
@@ -137,6 +141,9 @@ public static class KillProbe
         last = now;
         return problem;
     }
+
+    private static string Files(string main, string backup) =>
+        $"{(File.Exists(main) ? File.ReadAllText(main) : "")}\n--\n{(File.Exists(backup) ? File.ReadAllText(backup) : "")}";
 
     // Whether the save being written (or just written) moves level or coins; null while it cannot be read whole.
     private static bool? SavesProgress(string data, SaveState last)
