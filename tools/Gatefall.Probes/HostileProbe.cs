@@ -86,6 +86,11 @@ public static class HostileProbe
     private static HostileRow RunCase(HostileCase c, string data)
     {
         Directory.CreateDirectory(data);
+        if (OperatingSystem.IsWindows() && (c.NeedsPermissions || c.NeedsMount || c.Name.Contains("link", StringComparison.Ordinal) || c.Name.Contains("pipe", StringComparison.Ordinal)))
+        {
+            return Skip(c, "a Unix file-system case");
+        }
+
         var wrapper = (IReadOnlyList<string>?)null;
         if (c.NeedsPermissions && Environment.UserName == "root")
         {
