@@ -138,18 +138,44 @@ internal sealed class MeshGeometry
         return Lathe(rows, slices);
     }
 
+    /// <summary>
+    /// A cylinder 1 across and 1 tall with flat caps, its side in one band: the window library's own
+    /// cuts the side into eight bands that lie in the same planes and shade the same (side normals do not
+    /// change along the height), at eight times the triangles. Corners start on -Z and turn towards +X as
+    /// the library's do, so the outline is the same.
+    /// </summary>
+    public static MeshGeometry Cylinder(int slices)
+    {
+        var up = new Vector2(0, 1);
+        var down = new Vector2(0, -1);
+        var side = new Vector2(1, 0);
+        List<LatheRow> rows =
+        [
+            new(0.5f, 0f, up), new(0.5f, 0.5f, up),
+            new(0.5f, 0.5f, side), new(-0.5f, 0.5f, side),
+            new(-0.5f, 0.5f, down), new(-0.5f, 0f, down),
+        ];
+        return Lathe(rows, slices, -MathF.PI / 2);
+    }
+
     /// <summary>Turns a profile (rows from the top pole down) about Y into triangles.</summary>
-    private static MeshGeometry Lathe(List<LatheRow> rows, int slices)
+    private static MeshGeometry Lathe(List<LatheRow> rows, int slices, float startAngle = 0f)
     {
         var tris = new List<MeshVertex>();
         for (var r = 0; r < rows.Count - 1; r++)
         {
             var top = rows[r];
             var bottom = rows[r + 1];
+            if (top.Y == bottom.Y && top.Ring == bottom.Ring)
+            {
+                // A crease (a cap's rim meeting the side): the normal changes, no band between.
+                continue;
+            }
+
             for (var s = 0; s < slices; s++)
             {
-                var a0 = s / (float)slices * MathF.Tau;
-                var a1 = (s + 1) / (float)slices * MathF.Tau;
+                var a0 = startAngle + (s / (float)slices * MathF.Tau);
+                var a1 = startAngle + ((s + 1) / (float)slices * MathF.Tau);
                 var v00 = Corner(top, a0, s / (float)slices, r / (float)(rows.Count - 1));
                 var v01 = Corner(top, a1, (s + 1) / (float)slices, r / (float)(rows.Count - 1));
                 var v10 = Corner(bottom, a0, s / (float)slices, (r + 1) / (float)(rows.Count - 1));

@@ -58,6 +58,7 @@ public sealed class MeshDetailTests
     [Theory]
     [InlineData(PrimitiveMesh.Capsule)]
     [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Cylinder)]
     public void Each_coarser_level_has_fewer_triangles_and_still_faces_outward(PrimitiveMesh kind)
     {
         var previous = int.MaxValue;
@@ -80,6 +81,20 @@ public sealed class MeshDetailTests
             Assert.Equal(0.5f, ys.Max(), 3);
             Assert.Equal(-0.5f, ys.Min(), 3);
         }
+    }
+
+    [Fact]
+    public void The_cylinder_is_one_band_of_side_and_two_flat_caps_with_their_corners_where_the_window_librarys_were()
+    {
+        var cylinder = MeshLibrary.OwnGeometry(PrimitiveMesh.Cylinder, MeshDetail.Simple)!;
+
+        // 8 sides: 16 side triangles and 8 in each cap.
+        Assert.Equal(32, cylinder.TriangleCount);
+        var corners = cylinder.Triangles.Where(v => v.Position.Y > 0.49f && new Vector2(v.Position.X, v.Position.Z).Length() > 0.49f).ToArray();
+        Assert.Contains(corners, v => Vector3.Distance(v.Position, new Vector3(0, 0.5f, -0.5f)) < 1e-4f);
+        Assert.All(corners, v => Assert.True(
+            MathF.Abs(v.Normal.Y) > 0.999f || (MathF.Abs(v.Normal.Y) < 1e-4f && Vector3.Dot(v.Normal, v.Position with { Y = 0 }) > 0.49f),
+            "a cap corner faces straight up, a side corner straight out"));
     }
 
     /// <summary>The deepest a point on the mesh's edges or faces sits inside the true surface (measured outward from the middle).</summary>
