@@ -119,6 +119,7 @@ public abstract class Creature : SceneScript
         }
 
         _currentHealth -= damage;
+        Feel.StashFeel.Struck(this);
         _healthBar?.SetHealthBarStatus(_health > 0 ? _currentHealth / (float)_health : 0f);
         Engine.Audio.Play(_isItBoss ? GameSounds.BossHit : GameSounds.Hit);
         if (_currentHealth <= 0)
@@ -134,6 +135,7 @@ public abstract class Creature : SceneScript
         if (_doesUnitDie)
         {
             GameEvents.CallRemoveCreatureFromList(this);
+            Feel.StashFeel.Fell(this);
         }
 
         SetSpeed(0f);

@@ -15,6 +15,7 @@ public class Enemy : Creature
             popUp.GetComponentInChildren<MinusGoldVisual>(includeInactive: true)?.SetMinusGoldValue(_rewardValue);
         }
 
+        Feel.StashFeel.Paid(this);
         GameEvents.CallPlusChangeTotalCoins(_rewardValue);
     }
 

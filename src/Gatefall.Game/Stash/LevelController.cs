@@ -69,6 +69,7 @@ public sealed class LevelController : SceneScript
         }
 
         outcome = popupType ? "win" : "lose";
+        Feel.StashFeel.Finished(Engine, popupType);
         Engine.Audio.PlayMusic(popupType ? GameMusic.Victory : GameMusic.Defeat);
         (popupType ? _winMenu : _loseMenu)?.SetActive(true);
     }
