@@ -68,7 +68,8 @@ public static class BattleFeel
         Puff(engine, at, unit.isEnemy, BodySize(node));
         if (unit.isEnemy && CoinCounter(world, out var purse) is { IsShown: true } coin)
         {
-            engine.Effects.Flights.Fly(at, coin, FeelStyles.Coin, purse);
+            // Born over the puff rather than on it, so the cloud stays in sight under the coin.
+            engine.Effects.Flights.Fly(at + new Vector3(0f, 1.4f, 0f), coin, FeelStyles.Coin, purse);
         }
     }
 
