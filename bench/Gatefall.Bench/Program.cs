@@ -6,7 +6,8 @@ namespace Gatefall.Bench;
 
 /// <summary>
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
-/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [units...]</c>, a quick per-step table of a battle frame.
+/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [units...]</c>, a quick per-step table of a battle frame,
+/// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table.
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,12 @@ public static class Program
             var reference = rest.Remove("--reference");
             var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
             BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "scale")
+        {
+            ScaleRun.Run([.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))]);
             return;
         }
 

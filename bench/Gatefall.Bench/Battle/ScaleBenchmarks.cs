@@ -18,11 +18,11 @@ namespace Gatefall.Bench.Battle;
 /// references are quadratic, so they are not run at 100,000.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
 public class ScaleBenchmarks
 {
     private const int MeasuredFrames = 10;
-    private const int WarmupFrames = 60;
+    internal const int WarmupFrames = 60;
     private const float Step = 1f / 60f;
 
     private EngineContext engine = null!;
