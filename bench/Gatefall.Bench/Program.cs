@@ -6,7 +6,7 @@ namespace Gatefall.Bench;
 
 /// <summary>
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
-/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [units...]</c>, a quick per-step table of a battle frame,
+/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [units...]</c>, a quick per-step table of a battle frame,
 /// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table.
 /// </summary>
 public static class Program
@@ -25,8 +25,9 @@ public static class Program
 
             var serial = rest.Remove("--serial");
             var reference = rest.Remove("--reference");
+            var hold = rest.Remove("--hold");
             var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
-            BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference);
+            BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference, hold);
             return;
         }
 

@@ -72,14 +72,18 @@ public class ScaleBenchmarks
             engine.Physics.UseBruteForce = true;
         }
 
-        var world = engine.FindScript<ECSGameController>()!.World!;
-        var towers = world.GetFilter<Filter<TowerComponent>>();
+        HoldTowers(engine);
+        return engine;
+    }
+
+    /// <summary>Stops the towers' waves, so no new units come.</summary>
+    internal static void HoldTowers(EngineContext engine)
+    {
+        var towers = engine.FindScript<ECSGameController>()!.World!.GetFilter<Filter<TowerComponent>>();
         for (var t = 0; t < towers.Count; t++)
         {
             towers.Get1(t).timer = float.MaxValue;
         }
-
-        return engine;
     }
 
     /// <summary>Keeps navigation and targeting on the calling thread.</summary>

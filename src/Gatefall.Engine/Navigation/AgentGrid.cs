@@ -63,6 +63,7 @@ internal sealed class AgentGrid
         Reach = lookAhead;
         cellSize = MathF.Max(((2f * radius) + lookAhead) * 0.5f, 0.05f);
         var size = max - min;
+
         // Agents strewn far apart would ask for a huge grid: widen the cells instead.
         var most = (4 * count) + 4096;
         var cells = ((double)((int)(size.X / cellSize) + 1)) * ((int)(size.Y / cellSize) + 1);
@@ -138,6 +139,13 @@ internal sealed class AgentGrid
     {
         var offset = row * cellsX;
         return (cellStart[offset + ColumnOf(point.X - reach)], cellStart[offset + ColumnOf(point.X + reach) + 1]);
+    }
+
+    /// <summary>Agents in the cell holding a point, and the cell's area: how packed the crowd is there.</summary>
+    public (int Agents, float Area) CellAround(Vector2 point)
+    {
+        var cell = (RowOf(point.Y) * cellsX) + ColumnOf(point.X);
+        return (cellStart[cell + 1] - cellStart[cell], cellSize * cellSize);
     }
 
     /// <summary>The row of cells holding a point.</summary>

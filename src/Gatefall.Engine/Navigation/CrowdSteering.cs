@@ -219,22 +219,29 @@ internal sealed class CrowdSteering : IRangeJob
         {
             var nearest = new Nearest(stackalloc float[NeighbourLimit], stackalloc int[NeighbourLimit]);
 
-            // First the close circle (touching distance with the widest agent), where a packed
-            // crowd has all the neighbours wanted; only when it has too few, the ring beyond it.
-            // Each slot is offered by one of the two searches, so the choice is the plain one.
+            // Circles growing out to the reach, each searched only when the ones inside it held
+            // too few: first one sized from how packed the walker's cell is (about twice the
+            // neighbours wanted), then touching distance with the widest agent, then the reach.
+            // Each slot is offered by exactly one search (by its distance), so the choice is the
+            // plain one.
+            var (agents, area) = grid.CellAround(Position);
+            var packed = MathF.Sqrt(2f * NeighbourLimit * area / (MathF.PI * Math.Max(agents, 1)));
             var close = Radius + grid.LargestRadius;
-            var closeSquared = close * close;
-            if (close < Farthest)
+            var below = float.NegativeInfinity;
+            foreach (var reach in (ReadOnlySpan<float>)[MathF.Min(packed, close), close, Farthest])
             {
-                Search(grid, ref nearest, close, float.NegativeInfinity, closeSquared);
-                if (!nearest.IsFull)
+                var upTo = reach >= Farthest ? FarthestSquared : reach * reach;
+                if (!(upTo > below))
                 {
-                    Search(grid, ref nearest, Farthest, closeSquared, FarthestSquared);
+                    continue;
                 }
-            }
-            else
-            {
-                Search(grid, ref nearest, Farthest, float.NegativeInfinity, FarthestSquared);
+
+                Search(grid, ref nearest, MathF.Min(reach, Farthest), below, upTo);
+                below = upTo;
+                if (nearest.IsFull || upTo >= FarthestSquared)
+                {
+                    break;
+                }
             }
 
             var chosen = nearest.BySlot();

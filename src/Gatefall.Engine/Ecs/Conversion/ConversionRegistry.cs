@@ -7,7 +7,10 @@ namespace Gatefall.Engine.Ecs.Conversion;
 /// </summary>
 public sealed class ConversionRegistry
 {
-    private readonly List<SceneObject> queue = [];
+    private List<SceneObject> queue = [];
+
+    // The list handed out by the last take; the two swap places, so a take allocates nothing.
+    private List<SceneObject> taken = [];
 
     /// <summary>The world conversions go into; null when no pipeline is running.</summary>
     public World? World { get; internal set; }
@@ -16,9 +19,13 @@ public sealed class ConversionRegistry
 
     internal void Enqueue(SceneObject obj) => queue.Add(obj);
 
+    /// <summary>
+    /// The queued objects, leaving the queue empty for those that queue meanwhile. The list is
+    /// the caller's until the next take.
+    /// </summary>
     internal List<SceneObject> TakeQueue()
     {
-        var taken = new List<SceneObject>(queue);
+        (queue, taken) = (taken, queue);
         queue.Clear();
         return taken;
     }
