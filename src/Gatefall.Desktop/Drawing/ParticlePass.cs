@@ -15,7 +15,7 @@ namespace Gatefall.Desktop.Drawing;
 /// </summary>
 internal sealed unsafe class ParticlePass : IDisposable
 {
-    private const string Vertex = """
+    internal const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
