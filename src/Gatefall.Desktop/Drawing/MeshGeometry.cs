@@ -174,12 +174,13 @@ internal sealed class MeshGeometry
 
             for (var s = 0; s < slices; s++)
             {
+                // The last slice ends exactly where the first began, so the seam's corners are shared.
                 var a0 = startAngle + (s / (float)slices * MathF.Tau);
-                var a1 = startAngle + ((s + 1) / (float)slices * MathF.Tau);
-                var v00 = Corner(top, a0, s / (float)slices, r / (float)(rows.Count - 1));
-                var v01 = Corner(top, a1, (s + 1) / (float)slices, r / (float)(rows.Count - 1));
-                var v10 = Corner(bottom, a0, s / (float)slices, (r + 1) / (float)(rows.Count - 1));
-                var v11 = Corner(bottom, a1, (s + 1) / (float)slices, (r + 1) / (float)(rows.Count - 1));
+                var a1 = startAngle + ((s + 1) % slices / (float)slices * MathF.Tau);
+                var v00 = Corner(top, a0);
+                var v01 = Corner(top, a1);
+                var v10 = Corner(bottom, a0);
+                var v11 = Corner(bottom, a1);
 
                 // Counter-clockwise seen from outside (right-handed drawing space).
                 if (top.Ring > 1e-5f)
@@ -200,12 +201,14 @@ internal sealed class MeshGeometry
 
         return new MeshGeometry(tris);
 
-        static MeshVertex Corner(LatheRow row, float angle, float u, float v)
+        // No texture coordinates: the lit surfaces are plain colours, and without them the corners on the
+        // seam and at the poles are one corner each on the card, shaded once instead of once a slice.
+        static MeshVertex Corner(LatheRow row, float angle)
         {
             var (sin, cos) = MathF.SinCos(angle);
             var position = new Vector3(row.Ring * cos, row.Y, row.Ring * sin);
             var normal = Vector3.Normalize(new Vector3(row.Normal.X * cos, row.Normal.Y, row.Normal.X * sin));
-            return new MeshVertex(position, normal, new Vector2(u, v));
+            return new MeshVertex(position, normal, Vector2.Zero);
         }
     }
 
