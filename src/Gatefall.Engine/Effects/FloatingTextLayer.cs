@@ -99,7 +99,7 @@ public sealed class FloatingTextLayer
 
     /// <summary>Shows the text unless the same key showed one less than <paramref name="interval"/> seconds ago.</summary>
     /// <returns>True when it was shown.</returns>
-    public bool ShowThrottled(object key, float interval, string text, Vector3 position, Color color, float fontSize = 46f, float life = 0.9f)
+    public bool ShowThrottled(object key, float interval, string text, Vector3 position, Color color, float fontSize = 46f, float life = 0.9f, float rise = 2.2f)
     {
         var now = time.Time;
         for (var i = 0; i < recent.Length; i++)
@@ -112,14 +112,14 @@ public sealed class FloatingTextLayer
                 }
 
                 recent[i].At = now;
-                Show(text, position, color, fontSize, life);
+                Show(text, position, color, fontSize, life, rise);
                 return true;
             }
         }
 
         recent[nextRecent] = (key, now);
         nextRecent = (nextRecent + 1) % recent.Length;
-        Show(text, position, color, fontSize, life);
+        Show(text, position, color, fontSize, life, rise);
         return true;
     }
 

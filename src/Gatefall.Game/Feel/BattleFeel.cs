@@ -38,7 +38,8 @@ public static class BattleFeel
             _ => gate.text?.Text ?? string.Empty,
         };
 
-        if (effects.Texts.ShowThrottled(gate.transform, GateWordInterval, word, unit + new Vector3(0f, 1.3f, 0f), ink, 48f))
+        // Quick off the crowd and on up past the gate's own label, so the two do not sit on each other.
+        if (effects.Texts.ShowThrottled(gate.transform, GateWordInterval, word, unit + new Vector3(0f, 1.1f, 0f), ink, 52f, life: 0.8f, rise: 4.2f))
         {
             effects.Particles.Burst(FeelStyles.GateSparks, gate.transform.Position + new Vector3(0f, 1.2f, 0f), 10, ink);
         }
