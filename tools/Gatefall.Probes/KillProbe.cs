@@ -52,6 +52,10 @@ public static class KillProbe
         var last = SaveState.Empty;
         var problems = new List<string>();
         int aimed = 0, caught = 0, torn = 0, failed = 0;
+
+        // How long a run took to reach its first save of progress, at the slowest: on a busy machine a
+        // run starts and plays slower, and kills at random must still reach past the first win.
+        var slowestSave = TimeSpan.FromMilliseconds(1500);
         string? forgiven = null;
         for (var k = 0; k < kills; k++)
         {
@@ -79,11 +83,16 @@ public static class KillProbe
                 }
 
                 caught += met ? 1 : 0;
+                if (met && clock.Elapsed > slowestSave)
+                {
+                    slowestSave = clock.Elapsed;
+                }
+
                 SpinFor(TimeSpan.FromMilliseconds(random.NextDouble() * 3));
             }
             else
             {
-                Thread.Sleep(random.Next(100, 1500));
+                Thread.Sleep(random.Next(100, (int)Math.Min(30_000, slowestSave.TotalMilliseconds * 2)));
             }
 
             if (!run.Process.HasExited)
