@@ -6,6 +6,7 @@ using Gatefall.Engine.Input;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Units;
+using Gatefall.Game.Economy;
 
 namespace Gatefall.Bench.Battle;
 
@@ -73,6 +74,9 @@ public class ScaleBenchmarks
         }
 
         HoldTowers(engine);
+
+        // A returning player's battle: the first-gate guide has had its day.
+        engine.Prefs.SetInt(PrefKeys.FirstGatePlaced, 1);
         return engine;
     }
 
