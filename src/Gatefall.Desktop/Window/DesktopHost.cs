@@ -69,6 +69,12 @@ internal sealed class DesktopHost
             return GatefallCommandLine.ExitFailed;
         }
 
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11ButtonEvents.DisplayAnswers())
+        {
+            error.WriteLine($"gatefall: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; run it under `xvfb-run -a`, or use --headless.");
+            return GatefallCommandLine.ExitFailed;
+        }
+
         return new DesktopHost(engine, settings, log, recorder, replay).Loop(output, error);
     }
 

@@ -29,6 +29,29 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         this.opcode = opcode;
     }
 
+    /// <summary>
+    /// False only when $DISPLAY names an X display that does not answer: the window library would then
+    /// crash opening its window instead of failing. True where it cannot be asked (no X library).
+    /// </summary>
+    public static bool DisplayAnswers()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                return false;
+            }
+
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>Connects to the display the window is on; null when that cannot be done here.</summary>
     public static X11ButtonEvents? TryOpen()
     {

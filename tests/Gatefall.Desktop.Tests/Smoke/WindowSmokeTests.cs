@@ -31,5 +31,22 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts[0] < image.Pixels.Length * 0.8, "one colour covers most of the window");
     }
 
+    [Fact]
+    public void A_display_that_does_not_answer_is_a_clear_refusal_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var (code, output, error) = GatefallProcess.Run(
+            windowed: false,
+            new Dictionary<string, string> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = string.Empty },
+            "--frames", "5", "--data-dir", Path.Combine(folder, "data"));
+
+        Assert.True(code == 1, $"gatefall exited {code}\n{output}\n{error}");
+        Assert.Contains("does not answer", error);
+    }
+
     private static (int Code, string Output, string Error) RunGatefall(params string[] args) => GatefallProcess.Run(windowed: true, args);
 }
