@@ -31,6 +31,13 @@ internal sealed class CrowdSteering : IRangeJob
 
     public float[] Radius { get; private set; } = [];
 
+    /// <summary>Each agent's destination, speed and stopping distance, read from it once in the gathering.</summary>
+    public Vector2[] Goal { get; private set; } = [];
+
+    public float[] Speed { get; private set; } = [];
+
+    public float[] StoppingDistance { get; private set; } = [];
+
     /// <summary>Agents that keep their place this step: walkers steer round them and never push them.</summary>
     public bool[] Holds { get; private set; } = [];
 
@@ -54,6 +61,9 @@ internal sealed class CrowdSteering : IRangeJob
             Push = new Vector2[size];
             Velocity = new Vector2[size];
             Radius = new float[size];
+            Goal = new Vector2[size];
+            Speed = new float[size];
+            StoppingDistance = new float[size];
             Holds = new bool[size];
         }
     }
@@ -152,7 +162,6 @@ internal sealed class CrowdSteering : IRangeJob
 
         public Walker(CrowdSteering crowd, int i)
         {
-            var a = crowd.Active[i];
             Index = i;
             Position = crowd.Position[i];
             Radius = crowd.Radius[i];
@@ -160,9 +169,9 @@ internal sealed class CrowdSteering : IRangeJob
             IntentLength = intent.Length();
             Direction = intent / IntentLength;
             Right = new Vector2(Direction.Y, -Direction.X);
-            Goal = new Vector2(a.Destination.X, a.Destination.Z);
-            Speed = a.Speed;
-            StoppingDistance = a.StoppingDistance;
+            Goal = crowd.Goal[i];
+            Speed = crowd.Speed[i];
+            StoppingDistance = crowd.StoppingDistance[i];
             LookAhead = MathF.Min(Speed * 0.25f, crowd.grid.Reach);
             Farthest = Radius + crowd.grid.LargestRadius + LookAhead;
             FarthestSquared = Farthest * Farthest;
@@ -583,8 +592,20 @@ internal sealed class CrowdSteering : IRangeJob
         /// <summary>The chosen slots, put in slot order (the order their terms are summed in).</summary>
         public readonly ReadOnlySpan<int> BySlot()
         {
+            // A handful at most: straight insertion beats the library sort's set-up.
             var chosen = slots[..count];
-            chosen.Sort();
+            for (var k = 1; k < chosen.Length; k++)
+            {
+                var slot = chosen[k];
+                var at = k;
+                for (; at > 0 && chosen[at - 1] > slot; at--)
+                {
+                    chosen[at] = chosen[at - 1];
+                }
+
+                chosen[at] = slot;
+            }
+
             return chosen;
         }
 

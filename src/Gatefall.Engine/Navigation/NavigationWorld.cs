@@ -219,6 +219,9 @@ public sealed class NavigationWorld
             move[i] = r.Move;
             radius[i] = r.Radius;
             velocity[i] = r.Velocity;
+            crowd.Goal[i] = r.Goal;
+            crowd.Speed[i] = r.Speed;
+            crowd.StoppingDistance[i] = r.StoppingDistance;
             holds[i] = r.Holds;
             nested |= r.RidesOnAgent;
             if (r.NeedsPlan)
@@ -313,6 +316,9 @@ public sealed class NavigationWorld
             Velocity = new Vector2(state.Velocity.X, state.Velocity.Z),
             Holds = true,
             RidesOnAgent = RidesOnAgent(a),
+            Goal = new Vector2(a.Destination.X, a.Destination.Z),
+            Speed = a.Speed,
+            StoppingDistance = a.StoppingDistance,
         };
 
         // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
@@ -369,7 +375,10 @@ public sealed class NavigationWorld
         public bool NeedsPlan;
         public bool RidesOnAgent;
         public float Radius;
+        public float Speed;
+        public float StoppingDistance;
         public Vector2 Position;
+        public Vector2 Goal;
         public Vector2 Move;
         public Vector2 Velocity;
     }
