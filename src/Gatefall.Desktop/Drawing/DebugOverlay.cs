@@ -16,6 +16,7 @@ internal sealed class DebugOverlay
     private readonly float[] frameTimes = new float[60];
     private int next;
     private int filled;
+    private Vector2? placed;
 
     public DebugOverlay(FontBook fonts)
     {
@@ -69,7 +70,8 @@ internal sealed class DebugOverlay
 
         var pad = size * 0.6f;
         var boxSize = new Vector2(width + (2 * pad), (lines.Count * lineHeight) + (2 * pad));
-        var spot = Place(TakenRects(engine), boxSize, screenWidth, screenHeight);
+        var spot = Place(TakenRects(engine), boxSize, screenWidth, screenHeight, placed);
+        placed = spot;
         var box = new Rectangle(spot.X, spot.Y, boxSize.X, boxSize.Y);
         Raylib.DrawRectangleRounded(box, 0.12f, 8, new Color(10, 12, 24, 150));
         for (var i = 0; i < lines.Count; i++)
@@ -91,7 +93,9 @@ internal sealed class DebugOverlay
     /// Where the overlay goes: bottom-left just above the stash, else on the left under the title band, else
     /// top-left; the first that covers the least of the game's own controls and labels.
     /// </summary>
-    public static Vector2 Place(IReadOnlyList<UiRect> taken, Vector2 size, int screenWidth, int screenHeight)
+    /// <param name="current">Where it was last frame: it stays there unless that now covers a good deal
+    /// more than the best spot, so a small label or the guide's hand passing by does not make it jump.</param>
+    public static Vector2 Place(IReadOnlyList<UiRect> taken, Vector2 size, int screenWidth, int screenHeight, Vector2? current = null)
     {
         const float Margin = 8f;
         var lowest = MathF.Max(Margin, screenHeight - size.Y - Margin);
@@ -101,20 +105,7 @@ internal sealed class DebugOverlay
         foreach (var wanted in tops)
         {
             var spot = new UiRect(Margin, Math.Clamp(wanted, Margin, lowest), size.X, size.Y);
-            var cover = 0f;
-            foreach (var r in taken)
-            {
-                // A backdrop spanning most of the screen is behind everything and rules nothing out.
-                if (r.Width * r.Height > 0.5f * screenWidth * screenHeight)
-                {
-                    continue;
-                }
-
-                var w = MathF.Min(spot.Right, r.Right) - MathF.Max(spot.X, r.X);
-                var h = MathF.Min(spot.Bottom, r.Bottom) - MathF.Max(spot.Y, r.Y);
-                cover += w > 0f && h > 0f ? w * h : 0f;
-            }
-
+            var cover = Cover(taken, spot, screenWidth, screenHeight);
             if (cover < bestCover)
             {
                 best = spot.Position;
@@ -122,7 +113,37 @@ internal sealed class DebugOverlay
             }
         }
 
+        if (current is { } was && was != best)
+        {
+            var stay = new UiRect(was.X, was.Y, size.X, size.Y);
+            var onScreen = was.X >= 0f && was.Y >= 0f && stay.Right <= screenWidth && stay.Bottom <= screenHeight;
+            if (onScreen && Cover(taken, stay, screenWidth, screenHeight) <= bestCover + (0.25f * size.X * size.Y))
+            {
+                return was;
+            }
+        }
+
         return best;
+    }
+
+    /// <summary>How much of the game's controls and labels the overlay would hide at <paramref name="spot"/>.</summary>
+    private static float Cover(IReadOnlyList<UiRect> taken, UiRect spot, int screenWidth, int screenHeight)
+    {
+        var cover = 0f;
+        foreach (var r in taken)
+        {
+            // A backdrop spanning most of the screen is behind everything and rules nothing out.
+            if (r.Width * r.Height > 0.5f * screenWidth * screenHeight)
+            {
+                continue;
+            }
+
+            var w = MathF.Min(spot.Right, r.Right) - MathF.Max(spot.X, r.X);
+            var h = MathF.Min(spot.Bottom, r.Bottom) - MathF.Max(spot.Y, r.Y);
+            cover += w > 0f && h > 0f ? w * h : 0f;
+        }
+
+        return cover;
     }
 
     private static List<UiRect> TakenRects(EngineContext engine)

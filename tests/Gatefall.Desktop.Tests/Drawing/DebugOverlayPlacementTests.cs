@@ -31,4 +31,18 @@ public sealed class DebugOverlayPlacementTests
 
         Assert.All(menu, r => Assert.False(box.X < r.Right && r.X < box.Right && box.Y < r.Bottom && r.Y < box.Bottom, $"overlay covers {r}"));
     }
+
+    [Fact]
+    public void It_stays_put_while_something_small_passes_over_it_and_moves_for_something_big()
+    {
+        // The castle's health label just under the spot above the stash, so the band under the title wins.
+        UiRect[] battle = [new(155, 18, 230, 58), new(190, 650, 160, 36)];
+        var first = DebugOverlay.Place(battle, Box, 540, 960);
+        var hand = new UiRect(first.X + 100, first.Y + 40, 80, 80);
+        var card = new UiRect(0, first.Y, 540, Box.Y);
+
+        Assert.Equal(first, DebugOverlay.Place([.. battle, hand], Box, 540, 960, first));
+        Assert.NotEqual(first, DebugOverlay.Place([.. battle, hand], Box, 540, 960));
+        Assert.NotEqual(first, DebugOverlay.Place([.. battle, card], Box, 540, 960, first));
+    }
 }
