@@ -38,6 +38,10 @@ public sealed class FirstGateGuide : SceneScript
     [Transient]
     private float clock;
 
+    // Found once: looking it up walks the scene through an enumerator, which would make garbage every frame the hand shows.
+    [Transient]
+    private ECSGameController? battle;
+
     // The controller asks for gates this far beyond the ground point under the finger.
     private static readonly Vector3 PlacementOffset = new(0f, 0f, 3f);
 
@@ -90,7 +94,8 @@ public sealed class FirstGateGuide : SceneScript
     /// <summary>Screen points of the first offered figure and of the lane in front of the crowd; null when there is nothing to show.</summary>
     private (Vector2 From, Vector2 To)? Path()
     {
-        var world = Engine.FindScript<ECSGameController>()?.World;
+        battle ??= Engine.FindScript<ECSGameController>();
+        var world = battle?.World;
         var camera = Engine.Rendering.MainCamera;
         if (world is not { IsAlive: true } || camera is null)
         {
