@@ -95,6 +95,7 @@ public static class StashScenes
         var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = 51f;
         camera.Background = p.Sky;
+        obj.AddComponent<DeckWidthFit>().fieldOfView = camera.FieldOfView;
         return camera;
     }
 
