@@ -232,7 +232,9 @@ internal sealed class DesktopHost
                     }
                 }
 
-                var done = frameLimit is { } last && engine.Time.FrameCount >= last;
+                // A screenshot of a replay that ended or went another way before its frame is taken of
+                // where it stopped: it would never get further.
+                var done = (frameLimit is { } last && engine.Time.FrameCount >= last) || (lockstep && replay is { Finished: true });
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
                 if (width > 0 && height > 0)

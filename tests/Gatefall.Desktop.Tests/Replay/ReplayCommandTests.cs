@@ -49,6 +49,21 @@ public sealed class ReplayCommandTests : IDisposable
         Assert.Contains(message, played.Error);
     }
 
+    [DisplayFact]
+    public void A_screenshot_asked_for_past_the_end_of_a_replay_is_taken_where_it_stopped()
+    {
+        var replay = folder.File("short.replay");
+        var recorded = GatefallProcess.Run(windowed: false, "--headless", "--scene", "battle", "--level", "2", "--autoplay", "--frames", "120", "--data-dir", folder.File("data"), "--record", replay);
+        Assert.Equal(0, recorded.Code);
+
+        var shot = folder.File("short.png");
+        var played = GatefallProcess.Run(windowed: true, "--replay", replay, "--screenshot", shot, "--frames", "400");
+
+        Assert.True(played.Code == 0, played.Error);
+        Assert.Contains("replay held", played.Error);
+        Assert.True(File.Exists(shot), played.Error);
+    }
+
     [Theory]
     [InlineData("--record", "a.replay", "--replay", "b.replay")]
     [InlineData("--replay", "missing.replay")]
