@@ -141,6 +141,22 @@ public sealed class BattleAutoplay : IPointerScript
     {
         (FigureController, Vector2)? best = null;
         var bestScore = float.NegativeInfinity;
+        foreach (var (figure, screen) in ReachableFigures(engine, camera, holders))
+        {
+            var score = Worth(figure.EQtype, figure.numberType);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = (figure, screen);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The offered figures a finger could press now, in offer order, with where each is on the screen.</summary>
+    internal static IEnumerable<(FigureController Figure, Vector2 Screen)> ReachableFigures(EngineContext engine, Camera camera, Node[]? holders)
+    {
         foreach (var holder in holders ?? [])
         {
             if (holder is not { Exists: true, ChildCount: > 0 }
@@ -151,20 +167,11 @@ public sealed class BattleAutoplay : IPointerScript
             }
 
             var screen = camera.WorldToScreenPoint(figure.Node.Position);
-            if (screen.IsBehind || !OnScreen(engine, screen.Position))
+            if (!screen.IsBehind && OnScreen(engine, screen.Position))
             {
-                continue;
-            }
-
-            var score = Worth(figure.EQtype, figure.numberType);
-            if (score > bestScore)
-            {
-                bestScore = score;
-                best = (figure, screen.Position);
+                yield return (figure, screen.Position);
             }
         }
-
-        return best;
     }
 
     // A rough worth: a multiply gate grows every column that walks through, a plus gate adds once.

@@ -64,20 +64,12 @@ public sealed class CarelessPlayer(int seed) : IPointerScript
             return found;
         }
 
-        if (engine.FindScript<ECSGameController>()?.World is { IsAlive: true } world)
+        if (engine.FindScript<ECSGameController>()?.World is { IsAlive: true } world
+            && world.GetFilter<Filter<GameComponent>>() is { Count: > 0 } games)
         {
-            var games = world.GetFilter<Filter<GameComponent>>();
-            if (games.Count > 0)
+            foreach (var (_, screen) in BattleAutoplay.ReachableFigures(engine, camera, games.Get1(0).holders))
             {
-                foreach (var holder in games.Get1(0).holders ?? [])
-                {
-                    if (holder is { Exists: true, ChildCount: > 0 }
-                        && holder.GetChild(0).SceneObject.GetComponent<FigureController>() is { boxCollider.Enabled: true } figure
-                        && camera.WorldToScreenPoint(figure.Node.Position) is { IsBehind: false } p)
-                    {
-                        found.Add(p.Position);
-                    }
-                }
+                found.Add(screen);
             }
         }
 
@@ -85,11 +77,9 @@ public sealed class CarelessPlayer(int seed) : IPointerScript
         {
             foreach (var platform in stash._platforms)
             {
-                if (platform._currentFigure is { _isPlaced: false, _collider.Enabled: true } figure
-                    && figure.SceneObject.ActiveInHierarchy
-                    && StashView.WorldToScreen(engine, figure.Node.Position + new Vector3(0, 0.6f, 0)) is { } p)
+                if (platform._currentFigure is { } figure && StashAutoplay.Pickable(figure) && StashAutoplay.GripPoint(engine, figure) is { } grip)
                 {
-                    found.Add(p);
+                    found.Add(grip);
                 }
             }
         }

@@ -68,7 +68,7 @@ public sealed class StashAutoplay : IPointerScript
                 continue;
             }
 
-            var from = StashView.WorldToScreen(engine, figure.Node.Position + new Vector3(0, 0.6f, 0));
+            var from = GripPoint(engine, figure);
             var to = StashView.WorldToScreen(engine, target);
             if (from is null || to is null)
             {
@@ -83,8 +83,13 @@ public sealed class StashAutoplay : IPointerScript
         return false;
     }
 
-    private static bool Pickable(Figure figure) =>
+    /// <summary>A figure on its platform that a finger can lift now.</summary>
+    internal static bool Pickable(Figure figure) =>
         figure.SceneObject.ActiveInHierarchy && !figure._isPlaced && figure._collider is { Enabled: true };
+
+    /// <summary>Where a finger presses to lift the figure: a little above its feet, on the screen.</summary>
+    internal static Vector2? GripPoint(EngineContext engine, Figure figure) =>
+        StashView.WorldToScreen(engine, figure.Node.Position + new Vector3(0, 0.6f, 0));
 
     private Vector3? Target(EngineContext engine, Figure figure, DragAndDrop drag)
     {
