@@ -96,8 +96,7 @@ public static class LabBattle
                 purse = purses.Get1(0).money;
             }
 
-            return battle?.Census?.Outcome
-                ?? (field?._winMenu?.ActiveSelf == true ? "win" : field?._loseMenu?.ActiveSelf == true ? "lose" : "none");
+            return battle?.Census?.Outcome ?? field?.Outcome ?? "none";
         }
 
         frames += host.Run(limit - frames, _ => Outcome() != "none");
