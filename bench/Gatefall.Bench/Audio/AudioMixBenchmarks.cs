@@ -1,9 +1,7 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gatefall.Bench.Battle;
 using Gatefall.Engine;
 using Gatefall.Engine.Audio;
-using Gatefall.Engine.Input;
 using Gatefall.Game.Audio;
 
 namespace Gatefall.Bench.Audio;
@@ -32,10 +30,7 @@ public class AudioMixBenchmarks
     public void Setup()
     {
         var battle = BattleCrowd.Start(2000, linearTargeting: false, seed: 11);
-        for (var i = 0; i < 240; i++)
-        {
-            battle.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(battle, 240);
 
         var healths = battle.FindScript<Gatefall.Game.Battle.Core.ECSGameController>()!.World!
             .GetFilter<Gatefall.Engine.Ecs.Filter<Gatefall.Game.Battle.Core.Components.HealthComponent>>();
@@ -46,10 +41,7 @@ public class AudioMixBenchmarks
 
         battle.Audio.RecordRequests = true;
         var first = battle.Time.FrameCount + 1;
-        for (var i = 0; i < Frames; i++)
-        {
-            battle.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(battle, Frames);
 
         frames = Enumerable.Range(0, Frames)
             .Select(f => battle.Audio.Requests.Where(r => r.Frame == first + f && !r.IsMusic).ToArray())

@@ -20,7 +20,6 @@ namespace Gatefall.Bench.Battle;
 public class BattleFrameBenchmarks
 {
     private const int MeasuredFrames = 60;
-    private const float Step = 1f / 60f;
 
     private EngineContext engine = null!;
 
@@ -39,10 +38,7 @@ public class BattleFrameBenchmarks
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void Frame()
     {
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, MeasuredFrames);
     }
 }
 
@@ -82,6 +78,15 @@ internal static class BattleCrowd
         }
 
         return engine;
+    }
+
+    /// <summary>Plays the given number of frames with the pointer idle.</summary>
+    public static void Play(EngineContext engine, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
+        }
     }
 
     private const float Step = 1f / 60f;

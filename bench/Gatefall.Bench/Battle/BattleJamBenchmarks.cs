@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gatefall.Engine;
-using Gatefall.Engine.Input;
 
 namespace Gatefall.Bench.Battle;
 
@@ -17,7 +15,6 @@ public class BattleJamBenchmarks
 {
     private const int MeasuredFrames = 60;
     private const int FramesToJam = 240;
-    private const float Step = 1f / 60f;
 
     private EngineContext engine = null!;
 
@@ -28,18 +25,12 @@ public class BattleJamBenchmarks
     public void Setup()
     {
         engine = BattleCrowd.Start(Units, linearTargeting: false, seed: 11);
-        for (var i = 0; i < FramesToJam; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, FramesToJam);
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void Frame()
     {
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, MeasuredFrames);
     }
 }

@@ -1,8 +1,6 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
-using Gatefall.Engine.Input;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
 using Gatefall.Game.Battle.Units;
@@ -24,7 +22,6 @@ public class ScaleBenchmarks
 {
     private const int MeasuredFrames = 10;
     internal const int WarmupFrames = 60;
-    private const float Step = 1f / 60f;
 
     private EngineContext engine = null!;
 
@@ -42,19 +39,13 @@ public class ScaleBenchmarks
     public void Setup()
     {
         engine = Start(Case, seed: 11);
-        for (var i = 0; i < WarmupFrames; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, WarmupFrames);
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void Frame()
     {
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, MeasuredFrames);
     }
 
     /// <summary>The crowd battle of <see cref="BattleCrowd"/> in the given mode, towers held.</summary>

@@ -19,10 +19,7 @@ internal static class ScaleRun
         foreach (var scale in ScaleBenchmarks.Cases().Where(c => units.Count == 0 || units.Contains(c.Units)))
         {
             var engine = ScaleBenchmarks.Start(scale, seed: 11);
-            for (var i = 0; i < ScaleBenchmarks.WarmupFrames; i++)
-            {
-                engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-            }
+            BattleCrowd.Play(engine, ScaleBenchmarks.WarmupFrames);
 
             var frames = scale.Units >= 100_000 ? 10 : 30;
             var times = new double[frames];

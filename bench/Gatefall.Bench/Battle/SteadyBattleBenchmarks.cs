@@ -1,7 +1,5 @@
-using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Gatefall.Engine;
-using Gatefall.Engine.Input;
 
 namespace Gatefall.Bench.Battle;
 
@@ -16,7 +14,6 @@ public class SteadyBattleBenchmarks
 {
     private const int MeasuredFrames = 60;
     private const int FramesIn = 3_600;
-    private const float Step = 1f / 60f;
 
     private EngineContext engine = null!;
 
@@ -27,18 +24,12 @@ public class SteadyBattleBenchmarks
     public void Setup()
     {
         engine = ScaleBenchmarks.Start(new ScaleCase(Units, ScaleMode.Shipped), seed: 11);
-        for (var i = 0; i < FramesIn; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, FramesIn);
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void Frame()
     {
-        for (var i = 0; i < MeasuredFrames; i++)
-        {
-            engine.Tick(Step, PointerSample.Idle(Vector2.Zero));
-        }
+        BattleCrowd.Play(engine, MeasuredFrames);
     }
 }
