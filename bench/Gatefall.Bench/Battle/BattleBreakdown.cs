@@ -41,9 +41,7 @@ internal static class BattleBreakdown
             if (reference)
             {
                 // Every fast structure's plain reference, which must play the very same battle.
-                ScaleBenchmarks.OneThread(engine);
-                engine.Navigation.UseReferenceSteering = true;
-                engine.Physics.UseBruteForce = true;
+                ScaleBenchmarks.UseReferences(engine);
             }
 
             var frame = new FrameWatch();

@@ -53,15 +53,13 @@ public class ScaleBenchmarks
     {
         var reference = scale.Mode == ScaleMode.Reference;
         var engine = BattleCrowd.Start(scale.Units, linearTargeting: reference, seed);
-        if (scale.Mode != ScaleMode.Shipped)
+        if (scale.Mode == ScaleMode.OneThread)
         {
             OneThread(engine);
         }
-
-        if (reference)
+        else if (reference)
         {
-            engine.Navigation.UseReferenceSteering = true;
-            engine.Physics.UseBruteForce = true;
+            UseReferences(engine);
         }
 
         HoldTowers(engine);
@@ -79,6 +77,14 @@ public class ScaleBenchmarks
         {
             towers.Get1(t).timer = float.MaxValue;
         }
+    }
+
+    /// <summary>Swaps steering and triggers for their plain references, on one thread (targeting's is chosen at <see cref="BattleCrowd.Start"/>).</summary>
+    internal static void UseReferences(EngineContext engine)
+    {
+        OneThread(engine);
+        engine.Navigation.UseReferenceSteering = true;
+        engine.Physics.UseBruteForce = true;
     }
 
     /// <summary>Keeps navigation and targeting on the calling thread.</summary>
