@@ -61,15 +61,7 @@ public sealed class ResultEntrance : SceneScript
         }
 
         waiting = false;
-        foreach (var element in held)
-        {
-            if (element.Exists)
-            {
-                element.Enabled = true;
-            }
-        }
-
-        held.Clear();
+        Release();
         if (card is not null)
         {
             var target = card.Offset;
@@ -82,6 +74,12 @@ public sealed class ResultEntrance : SceneScript
     protected override void OnDisable()
     {
         // Leaving early (the scene goes) gives every control back as it was.
+        Release();
+        waiting = false;
+    }
+
+    private void Release()
+    {
         foreach (var element in held)
         {
             if (element.Exists)
@@ -91,6 +89,5 @@ public sealed class ResultEntrance : SceneScript
         }
 
         held.Clear();
-        waiting = false;
     }
 }
