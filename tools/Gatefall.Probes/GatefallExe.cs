@@ -11,7 +11,8 @@ public static class GatefallExe
 
     /// <summary>Starts it with its output read in the background; the caller owns (and ends) the process.</summary>
     /// <param name="wrapper">A program and its arguments the run goes through (for example one that drops privileges).</param>
-    public static Started Start(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null)
+    /// <param name="environment">Variables set for the run on top of the caller's own.</param>
+    public static Started Start(IEnumerable<string> args, IReadOnlyList<string>? wrapper = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var command = new List<string>(wrapper ?? []) { dotnet, Dll };
@@ -22,6 +23,11 @@ public static class GatefallExe
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         foreach (var a in command.Skip(1))
         {
             start.ArgumentList.Add(a);
@@ -32,9 +38,10 @@ public static class GatefallExe
     }
 
     /// <summary>Runs it to the end (or kills it after the timeout, exit code -1).</summary>
-    public static (int Code, string Output, string Error) Run(IEnumerable<string> args, TimeSpan timeout, IReadOnlyList<string>? wrapper = null)
+    public static (int Code, string Output, string Error) Run(
+        IEnumerable<string> args, TimeSpan timeout, IReadOnlyList<string>? wrapper = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var run = Start(args, wrapper);
+        using var run = Start(args, wrapper, environment);
         if (!run.Process.WaitForExit(timeout))
         {
             run.Process.Kill(entireProcessTree: true);

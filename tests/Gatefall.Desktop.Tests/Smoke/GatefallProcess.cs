@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Gatefall.Probes;
 
 namespace Gatefall.Desktop.Tests.Smoke;
 
@@ -26,47 +26,7 @@ internal static class GatefallProcess
 
     private static (int Code, string Output, string Error) Start(bool windowed, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "gatefall.dll");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
-        {
-            start.Environment[key] = value;
-        }
-
-        if (windowed && Display.XvfbRun is { } xvfb)
-        {
-            start.FileName = xvfb;
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", dotnet })
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = dotnet;
-        }
-
-        start.ArgumentList.Add(dll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start gatefall");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, output.Result, error.Result + "\n(timed out)");
-        }
-
-        return (process.ExitCode, output.Result, error.Result);
+        string[]? wrapper = windowed && Display.XvfbRun is { } xvfb ? [xvfb, "-a", "-s", "-screen 0 1280x1024x24"] : null;
+        return GatefallExe.Run(args, TimeSpan.FromMinutes(3), wrapper, environment);
     }
 }
