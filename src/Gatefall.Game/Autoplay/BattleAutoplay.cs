@@ -48,9 +48,6 @@ public sealed class BattleAutoplay : IPointerScript
 
     private static readonly float[] TowerLine = [2.5f, 4.5f, 6.5f, 8.5f];
 
-    // The controller puts gates this far beyond the ground point under the pointer.
-    private static readonly Vector3 PlacementOffset = new(0f, 0f, 3f);
-
     /// <summary>The lane battle's scene (index 1).</summary>
     public const string BattleSceneName = "Battle";
 
@@ -118,7 +115,7 @@ public sealed class BattleAutoplay : IPointerScript
         foreach (var point in Targets(world, game.dropArea))
         {
             // The game refuses drops off the lane or out of view: aim only where it would take one.
-            if (DropPoint(engine, camera, game.groundMask, point - PlacementOffset) is { } screen
+            if (DropPoint(engine, camera, game.groundMask, point - PlayerControllerSystem.PlacementOffset) is { } screen
                 && game.dropArea.Allows(engine, camera, screen, point))
             {
                 to = screen;

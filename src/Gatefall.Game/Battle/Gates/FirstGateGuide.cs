@@ -42,9 +42,6 @@ public sealed class FirstGateGuide : SceneScript
     [Transient]
     private ECSGameController? battle;
 
-    // The controller asks for gates this far beyond the ground point under the finger.
-    private static readonly Vector3 PlacementOffset = new(0f, 0f, 3f);
-
     /// <summary>True while the hand is on the screen.</summary>
     public bool Showing => hand is { IsShown: true };
 
@@ -136,7 +133,7 @@ public sealed class FirstGateGuide : SceneScript
 
         var gate = game.dropArea.Clamp(new Vector3(0f, 0f, Front(world) + Lead));
         var from = camera.WorldToScreenPoint(offered.Node.Position + new Vector3(0f, 0.9f, 0f));
-        var to = camera.WorldToScreenPoint(gate - PlacementOffset);
+        var to = camera.WorldToScreenPoint(gate - PlayerControllerSystem.PlacementOffset);
         if (from.IsBehind || to.IsBehind || !game.dropArea.Allows(Engine, camera, to.Position, gate))
         {
             return null;

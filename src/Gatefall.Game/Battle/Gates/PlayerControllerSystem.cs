@@ -29,8 +29,10 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
     public const float RefuseShakeAngle = 14f;
     public const float RefuseShakeSwing = 0.06f;
 
+    /// <summary>How far beyond the ground point under the finger a dropped gate stands.</summary>
+    public static readonly Vector3 PlacementOffset = new(0f, 0f, 3f);
+
     // The drag state below is this system's own; everything else lives in components.
-    private readonly Vector3 offset = new(0f, 0f, 3f);
 
     private World world = null!;
     private Filter<PlayerTag>.Exclude<DenyPlayerInputState> players = null!;
@@ -116,7 +118,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
 
         if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit))
         {
-            var at = hit.Point + offset;
+            var at = hit.Point + PlacementOffset;
             newGate.Position = at;
             newGate.SceneObject.GetComponent<IGateDropPreview>()?.ShowPlaceable(game.dropArea.Allows(engine, _cam!, screen, at));
         }
@@ -148,7 +150,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
         }
 
         if (Cast(engine, screen, GroundDistance, game.groundMask, out var hit)
-            && game.dropArea.Allows(engine, _cam!, screen, hit.Point + offset))
+            && game.dropArea.Allows(engine, _cam!, screen, hit.Point + PlacementOffset))
         {
             figure.animator?.SetBool("Fly", true);
             engine.Audio.Play(GameSounds.Drop);
@@ -161,7 +163,7 @@ public sealed class PlayerControllerSystem : IEcsInitSystem, IEcsRunSystem
             spawn.gateTemplate = game.gate;
             spawn.EQ = figure.EQtype;
             spawn.number = figure.numberType;
-            spawn.position = hit.Point + offset;
+            spawn.position = hit.Point + PlacementOffset;
 
             ref var order = ref world.NewEntity().Get<DelayDestroyEvent>();
             order.transform = hitTransform;
