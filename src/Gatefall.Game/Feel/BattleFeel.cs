@@ -65,8 +65,9 @@ public static class BattleFeel
             return;
         }
 
-        var at = node.Position + new Vector3(0f, 0.7f * BodySize(node), 0f);
-        Puff(engine, at, unit.isEnemy, BodySize(node));
+        var size = BodySize(node);
+        var at = node.Position + new Vector3(0f, 0.7f * size, 0f);
+        Puff(engine, at, unit.isEnemy, size);
         if (unit.isEnemy && CoinCounter(world, out var purse) is { IsShown: true } coin)
         {
             // Born over the puff rather than on it, so the cloud stays in sight under the coin.
