@@ -43,7 +43,7 @@ public sealed class NodeTouches
     {
         if (Open(node, out var t))
         {
-            t.ShakeAmplitude = MathF.Max(t.ShakeRemaining, 0f) > 0f ? MathF.Max(t.ShakeAmplitude, amplitude) : amplitude;
+            t.ShakeAmplitude = t.ShakeRemaining > 0f ? MathF.Max(t.ShakeAmplitude, amplitude) : amplitude;
             t.ShakeAge = 0f;
             t.ShakeLength = MathF.Max(0.01f, duration);
             Keep(node, t);
