@@ -147,7 +147,7 @@ public static class MusicRenderer
         }
 
         var rest = text.AsSpan(1);
-        if (index >= 0 && rest.Length > 0 && (rest[0] == '#' || rest[0] == 'b'))
+        if (rest.Length > 0 && (rest[0] == '#' || rest[0] == 'b'))
         {
             index += rest[0] == '#' ? 1 : -1;
             rest = rest[1..];
