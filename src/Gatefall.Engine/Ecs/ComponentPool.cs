@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -19,7 +20,7 @@ internal abstract class ComponentPool
     private int[] deferredSlots = new int[16];
     private int deferredCount;
     private int nextSlot;
-    private nint[] chunkAddresses = new nint[4];
+    private readonly nint[] chunkAddresses = new nint[ComponentChunks.Count];
 
     private protected ComponentPool(int typeId, Type type, bool clearsOnFree, int elementSize)
     {
@@ -34,8 +35,7 @@ internal abstract class ComponentPool
 
     /// <summary>
     /// The address of slot 0 of every chunk. Chunks are pinned, so a component's address never
-    /// changes while the world lives; filters keep their own copy of this table, so whenever it is
-    /// replaced the pool tells every filter that includes the type.
+    /// changes while the world lives; the table itself is never replaced.
     /// </summary>
     internal nint[] ChunkAddresses => chunkAddresses;
 
@@ -173,20 +173,8 @@ internal abstract class ComponentPool
 
     private protected abstract void Clear(int slot);
 
-    /// <summary>Records a new chunk's address; the table grows along with the pool's chunk table.</summary>
-    private protected void ChunkAdded(int chunk, nint address)
-    {
-        if (chunk >= chunkAddresses.Length)
-        {
-            Array.Resize(ref chunkAddresses, chunkAddresses.Length * 2);
-            foreach (var filter in includedBy)
-            {
-                filter.StorageMoved();
-            }
-        }
-
-        chunkAddresses[chunk] = address;
-    }
+    /// <summary>Records a new chunk's address.</summary>
+    private protected void ChunkAdded(int chunk, nint address) => chunkAddresses[chunk] = address;
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void GrowSparse(int entity, int entityCapacity)
@@ -223,7 +211,7 @@ internal abstract class ComponentPool
 internal sealed class ComponentPool<T> : ComponentPool
     where T : struct
 {
-    private T[][] chunks = new T[4][];
+    private readonly T[][] chunks = new T[ComponentChunks.Count][];
 
     internal ComponentPool(int typeId)
         : base(typeId, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>(), Unsafe.SizeOf<T>())
@@ -245,9 +233,10 @@ internal sealed class ComponentPool<T> : ComponentPool
                 At(slot) = default;
             }
         }
-        else if ((slot & ComponentChunks.Mask) == 0)
+        else if (BitOperations.IsPow2((uint)slot + ComponentChunks.First))
         {
-            AddChunk(slot >> ComponentChunks.Bits);
+            // The first slot of a chunk: slots are handed out fresh in order, so it is new.
+            AddChunk(ComponentChunks.ChunkOf(slot));
         }
 
         return slot;
@@ -259,25 +248,26 @@ internal sealed class ComponentPool<T> : ComponentPool
 
     private void AddChunk(int chunk)
     {
-        if (chunk >= chunks.Length)
-        {
-            Array.Resize(ref chunks, chunks.Length * 2);
-        }
-
         // Pinned: filters hold the components' addresses, which must never change. The pool
         // holds the chunk until the world goes, so the addresses live as long as the world.
-        var array = GC.AllocateArray<T>(ComponentChunks.AllocatedSize, pinned: true);
+        var array = GC.AllocateArray<T>(ComponentChunks.SizeOf(chunk) + ComponentChunks.Padding, pinned: true);
         chunks[chunk] = array;
         ChunkAdded(chunk, Unsafe.ByteOffset(ref Unsafe.NullRef<T>(), ref MemoryMarshal.GetArrayDataReference(array)));
     }
 }
 
-/// <summary>Addressing of a slot in a pool's chunk table.</summary>
+/// <summary>
+/// Addressing of a slot in a pool's chunk table. Chunk k holds <see cref="First"/> times 2^k slots,
+/// so a pool of a few entities costs a few hundred slots while a big pool is made of long runs: a
+/// loop over a million entities in fixed 1024-slot chunks ran at half the speed of one over a single
+/// array (the hardware's prefetch restarts at every chunk), while in doubling chunks it matches it.
+/// The table has a place for every chunk a 32-bit slot can reach, so it is never replaced.
+/// </summary>
 internal static class ComponentChunks
 {
-    internal const int Bits = 10;
-    internal const int Size = 1 << Bits;
-    internal const int Mask = Size - 1;
+    internal const int FirstBits = 8;
+    internal const int First = 1 << FirstBits;
+    internal const int Count = 32 - FirstBits;
 
     /// <summary>
     /// A chunk is allocated a few slots longer than it is used. Pools of types an entity gets
@@ -285,7 +275,14 @@ internal static class ComponentChunks
     /// of two pools would sit at the same address below 4 KiB, and a loop that writes one and reads
     /// the other stalls on false store-to-load dependencies (measured: a third slower at 10k).
     /// </summary>
-    internal const int AllocatedSize = Size + 5;
+    internal const int Padding = 5;
+
+    /// <summary>The chunk a slot lies in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int ChunkOf(int slot) => BitOperations.Log2((uint)slot + First) - FirstBits;
+
+    /// <summary>The number of slots in chunk <paramref name="chunk"/>.</summary>
+    internal static int SizeOf(int chunk) => First << chunk;
 
     /// <summary>
     /// The component in a slot, without bounds checks: callers pass only slots the pool handed out,
@@ -294,15 +291,21 @@ internal static class ComponentChunks
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static ref T At<T>(T[][] chunks, int slot)
     {
-        var chunk = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunks), (nint)(uint)slot >> Bits);
-        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), (nint)(uint)(slot & Mask));
+        var t = (uint)slot + First;
+        var log = BitOperations.Log2(t);
+        var chunk = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunks), log - FirstBits);
+        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), (nint)(t - (1u << log)));
     }
 
     /// <summary>The address of a slot from a table of chunk addresses; the same invariant as <see cref="At{T}"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static nint Address(nint[] chunkAddresses, int slot, int elementSize) =>
-        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunkAddresses), (nint)(uint)slot >> Bits)
-        + ((nint)(uint)(slot & Mask) * elementSize);
+    internal static nint Address(nint[] chunkAddresses, int slot, int elementSize)
+    {
+        var t = (uint)slot + First;
+        var log = BitOperations.Log2(t);
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunkAddresses), log - FirstBits)
+            + ((nint)(t - (1u << log)) * elementSize);
+    }
 
     /// <summary>
     /// The component at an address taken from <see cref="Address"/>. The reference is an ordinary

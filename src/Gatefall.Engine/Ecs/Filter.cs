@@ -60,7 +60,11 @@ public abstract class Filter
 
         excludeMembership = [];
         MembershipMoved();
-        StorageMoved();
+        for (var k = 0; k < stride; k++)
+        {
+            includeChunks[k] = includes[k].ChunkAddresses;
+        }
+
         addresses = new nint[16 * stride];
     }
 
@@ -188,15 +192,6 @@ public abstract class Filter
         }
 
         excludeMembership = exclude?.Membership ?? [];
-    }
-
-    /// <summary>Called by a pool whose table of chunk addresses was replaced, so the filter reads the new one.</summary>
-    internal void StorageMoved()
-    {
-        for (var k = 0; k < includes.Length; k++)
-        {
-            includeChunks[k] = includes[k].ChunkAddresses;
-        }
     }
 
     /// <summary>Called once by the world when it is destroyed: the filter lists nothing from now on.</summary>
