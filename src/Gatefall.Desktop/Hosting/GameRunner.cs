@@ -24,28 +24,27 @@ internal static class GameRunner
 
         using var log = LogSinks.Open(settings.DataDirectory, error);
         log.Note($"gatefall {(settings.Headless ? "headless" : "window")}, seed {settings.Seed}, scene {settings.Scene}, data {settings.DataDirectory}");
-        EngineContext? engine = null;
+        GameStart? start = null;
         try
         {
-            engine = CreateGame(settings, log);
-            engine.Audio.Muted = settings.Mute;
-            using var recorder = settings.Record is null ? null : ReplaySession.StartRecording(engine, settings, settings.ToLaunchOptions(), error);
-            if (settings.Record is not null && recorder is null)
+            if (settings.Headless)
             {
-                return GatefallCommandLine.ExitUsage;
+                start = GameStart.Make(settings, log, error);
+                return start.Refused ?? start.End(RunHeadless(start.Engine, settings, output, start.Recorder), error);
             }
 
-            if (!SoundFile.TryOpen(settings.AudioOut, engine, error, out var sound))
-            {
-                return GatefallCommandLine.ExitFailed;
-            }
-
-            using (sound)
-            {
-                var code = settings.Headless ? RunHeadless(engine, settings, output, recorder) : DesktopHost.Run(engine, settings, log, output, error, recorder);
-                recorder?.Finish(engine);
-                return sound?.Finish(error) == false ? GatefallCommandLine.ExitFailed : code;
-            }
+            // The window opens on this thread while a worker makes the game.
+            var code = DesktopHost.Run(
+                () =>
+                {
+                    start = GameStart.Make(settings, log, error);
+                    return start.Refused is null ? new WindowGame(start.Engine, start.Recorder) : null;
+                },
+                settings,
+                log,
+                output,
+                error);
+            return start is null ? code : start.Refused ?? start.End(code, error);
         }
         catch (ContentException ex)
         {
@@ -55,10 +54,7 @@ internal static class GameRunner
         }
         finally
         {
-            if (engine is not null)
-            {
-                Finish(engine);
-            }
+            start?.Dispose();
         }
     }
 
@@ -98,5 +94,54 @@ internal static class GameRunner
         host.Run(settings.Frames ?? LaunchSettings.DefaultHeadlessFrames);
         output.WriteLine(GameSummary.ToJson(engine));
         return GatefallCommandLine.ExitOk;
+    }
+
+    /// <summary>
+    /// A run's game with what is opened beside it before its first frame (the replay being recorded, the
+    /// sound file), or the exit code of a refusal to open them (said on standard error).
+    /// </summary>
+    private sealed class GameStart : IDisposable
+    {
+        private SoundFile? sound;
+
+        private GameStart(EngineContext engine) => Engine = engine;
+
+        public EngineContext Engine { get; }
+
+        public ReplayRecorder? Recorder { get; private set; }
+
+        public int? Refused { get; private set; }
+
+        /// <exception cref="ContentException">The game's content is broken.</exception>
+        public static GameStart Make(LaunchSettings settings, LogSinks log, TextWriter error)
+        {
+            var start = new GameStart(CreateGame(settings, log));
+            start.Engine.Audio.Muted = settings.Mute;
+            start.Recorder = settings.Record is null ? null : ReplaySession.StartRecording(start.Engine, settings, settings.ToLaunchOptions(), error);
+            if (settings.Record is not null && start.Recorder is null)
+            {
+                start.Refused = GatefallCommandLine.ExitUsage;
+            }
+            else if (!SoundFile.TryOpen(settings.AudioOut, start.Engine, error, out start.sound))
+            {
+                start.Refused = GatefallCommandLine.ExitFailed;
+            }
+
+            return start;
+        }
+
+        /// <summary>The run is over: the recording and the sound file are finished; a sound file left unwritten fails the run.</summary>
+        public int End(int code, TextWriter error)
+        {
+            Recorder?.Finish(Engine);
+            return sound?.Finish(error) == false ? GatefallCommandLine.ExitFailed : code;
+        }
+
+        public void Dispose()
+        {
+            sound?.Dispose();
+            Recorder?.Dispose();
+            Finish(Engine);
+        }
     }
 }

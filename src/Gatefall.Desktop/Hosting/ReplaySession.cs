@@ -104,7 +104,7 @@ internal static class ReplaySession
             }
             else
             {
-                code = DesktopHost.Run(engine, settings with { Width = file.Header.Width, Height = file.Header.Height }, log, output, error, replay: player);
+                code = DesktopHost.Run(() => new WindowGame(engine, Replay: player), settings with { Width = file.Header.Width, Height = file.Header.Height }, log, output, error);
             }
 
             GameRunner.Finish(engine);

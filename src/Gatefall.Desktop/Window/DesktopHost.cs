@@ -13,6 +13,9 @@ using Raylib_cs;
 
 namespace Gatefall.Desktop.Window;
 
+/// <summary>What a window run plays: the game, and the recorder writing it or the replay feeding it.</summary>
+internal sealed record WindowGame(EngineContext Engine, ReplayRecorder? Recorder = null, ReplayPlayer? Replay = null);
+
 /// <summary>
 /// The game in a window: the simulation steps on its own fixed clock, the window reads the mouse and
 /// keyboard into it between steps, and each drawn frame only reads the scene.
@@ -30,25 +33,26 @@ internal sealed class DesktopHost
     private readonly IPointerScript? autoplay;
     private readonly ReplayRecorder? recorder;
     private readonly ReplayPlayer? replay;
+    private SoundCard? sound;
     private int replaySpeed = 1;
     private bool escapePending;
     private bool pausePending;
     private bool wasFocused;
     private bool quit;
 
-    private DesktopHost(EngineContext engine, LaunchSettings settings, LogSinks log, ReplayRecorder? recorder, ReplayPlayer? replay)
+    private DesktopHost(WindowGame game, LaunchSettings settings, LogSinks log, X11Connection? display)
     {
-        this.engine = engine;
+        engine = game.Engine;
         this.settings = settings;
         this.log = log;
-        this.recorder = recorder;
-        this.replay = replay;
+        recorder = game.Recorder;
+        replay = game.Replay;
 
         // A replay's input comes from its file, whoever played it.
         autoplay = replay is null ? GatefallGame.CreatePointerScript(engine) : null;
 
         // Button events keep a tap the polled state would miss; only a player's own mouse needs them.
-        buttonEvents = autoplay is null && replay is null && settings.Screenshot is null ? X11ButtonEvents.TryOpen() : null;
+        buttonEvents = autoplay is null && replay is null && settings.Screenshot is null ? X11ButtonEvents.TryOpen(display) : null;
         pointer = new PointerFeed { TrustPolledAfter = buttonEvents is null ? 0 : 2 };
         if (buttonEvents is not null)
         {
@@ -56,11 +60,11 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <param name="recorder">Writes this run's input and digests as it plays; null records nothing.</param>
-    /// <param name="replay">Plays a recorded run in place of the mouse and keyboard; null plays live.</param>
-    public static int Run(
-        EngineContext engine, LaunchSettings settings, LogSinks log, TextWriter output, TextWriter error,
-        ReplayRecorder? recorder = null, ReplayPlayer? replay = null)
+    /// <param name="make">
+    /// Makes the game the window plays (with its recorder or replay), on a worker while the window opens;
+    /// null when it refused to (it has said why).
+    /// </param>
+    public static int Run(Func<WindowGame?> make, LaunchSettings settings, LogSinks log, TextWriter output, TextWriter error)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -69,13 +73,94 @@ internal sealed class DesktopHost
             return GatefallCommandLine.ExitFailed;
         }
 
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11ButtonEvents.DisplayAnswers())
+        X11Connection? display = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11ButtonEvents.DisplayAnswers(out display))
         {
             error.WriteLine($"gatefall: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; run it under `xvfb-run -a`, or use --headless.");
             return GatefallCommandLine.ExitFailed;
         }
 
-        return new DesktopHost(engine, settings, log, recorder, replay).Loop(output, error);
+        // The font is found and rasterised on a worker while the window opens.
+        var font = FontBook.Prepare(FontSearch.ThisMachine());
+
+        // So is the game, with its sound card and its first step (the first scene loads): none of it
+        // reads the window, and nothing else touches the game until it is done.
+        var ahead = Task.Run(() => Ahead(make, settings, log, display));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Multisampling is switched off on software renderers except for screenshots (below); when that is
+        // known before the window opens, the window is made without the samples at all.
+        var multisample = !settings.LowGraphics && (settings.Screenshot is not null || !GlInfo.IsSoftwareBeforeWindow());
+        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
+        ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne();
+
+        // The window has its own connection now; the one that asked is closed unless the button events kept it.
+        display?.Dispose();
+        if (!Raylib.IsWindowReady())
+        {
+            if (ahead.IsCompletedSuccessfully)
+            {
+                ahead.Result?.Release();
+            }
+
+            error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
+            return GatefallCommandLine.ExitFailed;
+        }
+
+        DesktopHost? host;
+        try
+        {
+            host = ahead.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            throw;
+        }
+
+        if (host is null)
+        {
+            Raylib.CloseWindow();
+            return GatefallCommandLine.ExitFailed;
+        }
+
+        return host.Loop(font, output, error);
+    }
+
+    /// <summary>Everything of a window run that does not need the window: the game, the sound card and the first step.</summary>
+    private static DesktopHost? Ahead(Func<WindowGame?> make, LaunchSettings settings, LogSinks log, X11Connection? display)
+    {
+        if (make() is not { } game)
+        {
+            return null;
+        }
+
+        var host = new DesktopHost(game, settings, log, display);
+        try
+        {
+            // The sound card before the first step, so its samples are heard; the sounds render on
+            // worker threads meanwhile.
+            host.sound = SoundCard.Open(host.engine.Log);
+            if (host.sound is not null)
+            {
+                host.engine.Audio.StartMixing();
+                host.engine.Audio.AddSink(host.sound);
+            }
+
+            if (settings.BenchUnits > 0)
+            {
+                StressScene.Load(host.engine, settings.BenchUnits);
+            }
+
+            host.Step();
+            return host;
+        }
+        catch
+        {
+            host.Release();
+            throw;
+        }
     }
 
     /// <summary>What Escape does: back to the menu from anywhere else (through the game's own operation when it registered one), quit from the menu.</summary>
@@ -118,45 +203,11 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(TextWriter output, TextWriter error)
+    private int Loop(Task<PreparedFont> font, TextWriter output, TextWriter error)
     {
-        // The font is found and rasterised on a worker while the window opens.
-        var font = FontBook.Prepare(FontSearch.ThisMachine());
-
-        // The sound card first: the sounds render on worker threads while the window opens.
-        using var sound = SoundCard.Open(engine.Log);
-        if (sound is not null)
-        {
-            engine.Audio.StartMixing();
-            engine.Audio.AddSink(sound);
-        }
-
-        // The first scene loads on a worker while the window opens: a step reads nothing from the window,
-        // and nothing else touches the game until it is done.
-        if (settings.BenchUnits > 0)
-        {
-            StressScene.Load(engine, settings.BenchUnits);
-        }
-
-        var firstStep = Task.Run(Step);
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is switched off on software renderers except for screenshots (below); when that is
-        // known before the window opens, the window is made without the samples at all.
-        var multisample = !settings.LowGraphics && (settings.Screenshot is not null || !GlInfo.IsSoftwareBeforeWindow());
-        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
-        ((IAsyncResult)firstStep).AsyncWaitHandle.WaitOne();
-        if (!Raylib.IsWindowReady())
-        {
-            error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
-            return GatefallCommandLine.ExitFailed;
-        }
-
         var exitCode = GatefallCommandLine.ExitOk;
         try
         {
-            firstStep.GetAwaiter().GetResult();
             var steppedAhead = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
@@ -279,10 +330,17 @@ internal sealed class DesktopHost
         finally
         {
             Raylib.CloseWindow();
-            buttonEvents?.Dispose();
+            Release();
         }
 
         return exitCode;
+    }
+
+    /// <summary>Lets go of the display connection and the sound card (after the window closed, when it opened).</summary>
+    private void Release()
+    {
+        buttonEvents?.Dispose();
+        sound?.Dispose();
     }
 
     private void Step()

@@ -33,8 +33,14 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     /// False only when $DISPLAY names an X display that does not answer: the window library would then
     /// crash opening its window instead of failing. True where it cannot be asked (no X library).
     /// </summary>
-    public static bool DisplayAnswers()
+    /// <param name="connection">
+    /// The connection that asked, kept open (null when none was made): a virtual display with no other
+    /// client starts itself over when its last client leaves, and the window's own connection would wait
+    /// tens of milliseconds for that. Give it to <see cref="TryOpen"/>, or close it once the window is open.
+    /// </param>
+    public static bool DisplayAnswers(out X11Connection? connection)
     {
+        connection = null;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
@@ -43,7 +49,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
                 return false;
             }
 
-            XCloseDisplay(display);
+            connection = new X11Connection(display);
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -52,17 +58,18 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
-    /// <summary>Connects to the display the window is on; null when that cannot be done here.</summary>
-    public static X11ButtonEvents? TryOpen()
+    /// <summary>Listens on the display the window is on, over <paramref name="connection"/> when given (it is then this one's, or closed); null when that cannot be done here.</summary>
+    public static X11ButtonEvents? TryOpen(X11Connection? connection = null)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            connection?.Dispose();
             return null;
         }
 
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
+            var display = connection?.Take() ?? XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -166,7 +173,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private static extern IntPtr XOpenDisplay(IntPtr name);
 
     [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    internal static extern int XCloseDisplay(IntPtr display);
 
     [DllImport("libX11.so.6", CharSet = CharSet.Ansi)]
     [return: MarshalAs(UnmanagedType.Bool)]
@@ -196,4 +203,24 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     [DllImport("libXi.so.6")]
     private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+}
+
+/// <summary>An open connection to the X display, closed by its owner or handed on once (<see cref="Take"/>).</summary>
+internal sealed class X11Connection : IDisposable
+{
+    private IntPtr display;
+
+    public X11Connection(IntPtr display) => this.display = display;
+
+    /// <summary>The connection for a new owner; this one no longer closes it.</summary>
+    public IntPtr Take() => Interlocked.Exchange(ref display, IntPtr.Zero);
+
+    public void Dispose()
+    {
+        var open = Take();
+        if (open != IntPtr.Zero)
+        {
+            X11ButtonEvents.XCloseDisplay(open);
+        }
+    }
 }
