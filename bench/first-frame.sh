@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Seconds from the process start to the first drawn frame in the window, as gatefall logs it ("first frame
+# drawn N s after the start"), beside a bare window of the same library (bench/Gatefall.WindowProbe),
+# run in turns so both see the same machine. Release builds; under xvfb-run when there is no display.
+#
+#   bench/first-frame.sh [runs] [gatefall executable...]
+#
+# With no executables it builds and runs this checkout's; name others (an older build's
+# bin/Release/net10.0/gatefall) to compare them in the same turns. Prints each run's figures, then the
+# median, lowest and highest of each column, and the load average.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-10}
+shift || true
+probe=bench/Gatefall.WindowProbe/bin/Release/net10.0/Gatefall.WindowProbe
+if [ $# -eq 0 ]; then
+    dotnet build -c Release src/Gatefall.Desktop -v q -nologo >/dev/null
+    set -- src/Gatefall.Desktop/bin/Release/net10.0/gatefall
+fi
+dotnet build -c Release bench/Gatefall.WindowProbe -v q -nologo >/dev/null
+display=()
+if [ -z "${DISPLAY:-}" ]; then
+    display=(xvfb-run -a)
+fi
+
+results=$(mktemp)
+trap 'rm -f "$results"' EXIT
+echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "$* bare-window" | tr ' ' '\t'
+for _ in $(seq "$runs"); do
+    row=()
+    for exe in "$@"; do
+        data=$(mktemp -d)
+        "${display[@]}" "$exe" --data-dir "$data" --frames 30 >/dev/null 2>&1 || true
+        row+=("$(grep -o 'first frame drawn [0-9.]*' "$data/gatefall.log" | awk '{print $4}' || echo nan)")
+        rm -rf "$data"
+    done
+    row+=("$("${display[@]}" "$probe" start | grep -o '[0-9.]*}' | tr -d '}')")
+    echo "${row[*]}" | tr ' ' '\t' | tee -a "$results"
+done
+echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
+/usr/bin/env python3 - "$results" <<'PY'
+import statistics, sys
+rows = [line.split() for line in open(sys.argv[1]) if line.strip()]
+for c in range(len(rows[0])):
+    xs = sorted(float(r[c]) for r in rows if r[c] != 'nan')
+    if xs:
+        print(f"column {c + 1}: median {statistics.median(xs):.3f} s, lowest {xs[0]:.3f}, highest {xs[-1]:.3f} ({len(xs)} runs)")
+PY
