@@ -18,6 +18,9 @@ public sealed class NavigationWorld
     private NavSurface? surface;
     private int surfaceVersion;
     private Reading[] readings = [];
+
+    // The slot in the join order of each active agent, so the move finds what the gathering read.
+    private int[] readingOf = [];
     private ReadJob? readJob;
     private AdvanceJob? advanceJob;
     private List<NavAgent>? readMembers;
@@ -183,6 +186,7 @@ public sealed class NavigationWorld
         if (readings.Length < members.Count)
         {
             readings = new Reading[Math.Max(members.Count, readings.Length * 2)];
+            readingOf = new int[readings.Length];
         }
 
         if (Spreads(members.Count))
@@ -214,6 +218,7 @@ public sealed class NavigationWorld
             var a = members[slot];
             var i = activeCount++;
             active[i] = a;
+            readingOf[i] = slot;
             position[i] = r.Position;
             push[i] = Vector2.Zero;
             move[i] = r.Move;
@@ -235,6 +240,10 @@ public sealed class NavigationWorld
                 {
                     state.Velocity = Vector3.Zero;
                     velocity[i] = Vector2.Zero;
+                }
+                else
+                {
+                    r.Ahead = PathPlanner.Ahead(state);
                 }
             }
         }
@@ -268,7 +277,9 @@ public sealed class NavigationWorld
             return default;
         }
 
-        var p = a.Node.Position;
+        var node = a.Node;
+        var p = node.Position;
+        var current = p;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Z))
         {
             // Somebody put the object nowhere; it takes no part until it is put somewhere real.
@@ -292,7 +303,8 @@ public sealed class NavigationWorld
                 var (xz, nearest) = surface.ClosestOutside(new Vector2(p.X, p.Z), p.Y);
                 polygon = nearest;
                 p = new Vector3(xz.X, surface.HeightIn(polygon, xz), xz.Y);
-                a.Node.Position = p;
+                node.Position = p;
+                current = node.Position;
             }
             else
             {
@@ -301,7 +313,8 @@ public sealed class NavigationWorld
                 if (MathF.Abs(ground - p.Y) > 1e-4f)
                 {
                     p.Y = ground;
-                    a.Node.Position = p;
+                    node.Position = p;
+                    current = node.Position;
                 }
             }
 
@@ -319,6 +332,13 @@ public sealed class NavigationWorld
             Goal = new Vector2(a.Destination.X, a.Destination.Z),
             Speed = a.Speed,
             StoppingDistance = a.StoppingDistance,
+            Node = node,
+            State = state,
+            Current = current,
+            Rotation = node.Rotation,
+            Polygon = state.Polygon,
+            AngularSpeed = a.AngularSpeed,
+            HasDestination = a.HasDestination,
         };
 
         // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
@@ -333,6 +353,10 @@ public sealed class NavigationWorld
 
             r.Move = PathPlanner.WalkAlongPath(a, r.Position, a.Speed * deltaTime);
             r.Holds = r.Move == Vector2.Zero;
+            if (!r.Holds)
+            {
+                r.Ahead = PathPlanner.Ahead(state);
+            }
         }
 
         if (r.Holds)
@@ -367,46 +391,65 @@ public sealed class NavigationWorld
         public void Run(int from, int to) => world.AdvanceRange(from, to, world.stepDeltaTime);
     }
 
-    /// <summary>What the gathering read of one agent, by its slot in the join order.</summary>
+    /// <summary>
+    /// What the gathering read of one agent, by its slot in the join order: what the steering
+    /// needs, and what the move needs (so that it only writes to the agent's objects).
+    /// </summary>
     private struct Reading
     {
         public bool IsActive;
         public bool Holds;
         public bool NeedsPlan;
         public bool RidesOnAgent;
+        public bool HasDestination;
         public float Radius;
         public float Speed;
         public float StoppingDistance;
+        public float AngularSpeed;
+        public int Polygon;
         public Vector2 Position;
         public Vector2 Goal;
         public Vector2 Move;
         public Vector2 Velocity;
+        public Node Node;
+        public NavAgentState State;
+
+        /// <summary>The node's world pose as the move would read it (position and facing do not depend on each other).</summary>
+        public Vector3 Current;
+        public Quaternion Rotation;
+        public CornersAhead Ahead;
     }
 
     /// <summary>Applies the step: onto the surface, new height, facing, path progress.</summary>
     private void Advance(int i, float deltaTime)
     {
-        var a = crowd.Active[i];
-        var state = a.State;
+        ref var r = ref readings[readingOf[i]];
+        var state = r.State;
+        var node = r.Node;
+        if (nested)
+        {
+            // The agent it rides on may have moved it since it was read.
+            r.Current = node.Position;
+            r.Rotation = node.Rotation;
+        }
+
         var from = crowd.Position[i];
         var to = from + crowd.Move[i] + crowd.Push[i];
-        var node = a.Node;
-        var current = node.Position;
-        var y = current.Y;
+        var y = r.Current.Y;
         if (surface is not null)
         {
-            var polygon = surface.Locate(new Vector3(to.X, y, to.Y), state.Polygon);
+            var polygon = surface.Locate(new Vector3(to.X, y, to.Y), r.Polygon);
             if (polygon < 0)
             {
                 (to, polygon) = surface.ClosestOutside(to, y);
             }
 
             y = surface.HeightIn(polygon, to);
-            if (polygon != state.Polygon)
+            if (polygon != r.Polygon)
             {
                 state.Polygon = polygon;
                 // Pushed off the corridor: find a new way next step.
-                if (a.HasDestination && state.Corridor.Count > 0 && !state.Corridor.Contains(polygon))
+                if (r.HasDestination && state.Corridor.Count > 0 && !state.Corridor.Contains(polygon))
                 {
                     state.PathDirty = true;
                 }
@@ -415,24 +458,23 @@ public sealed class NavigationWorld
 
         var moved = to - from;
         state.Velocity = new Vector3(moved.X, 0f, moved.Y) / deltaTime;
-        if (moved != Vector2.Zero || y != current.Y)
+        if (moved != Vector2.Zero || y != r.Current.Y)
         {
             node.Position = new Vector3(to.X, y, to.Y);
         }
 
-        Face(a, crowd.Move[i], deltaTime);
-        PathPlanner.UpdateProgress(a, to);
+        Face(node, r.Rotation, r.AngularSpeed, crowd.Move[i], deltaTime);
+        PathPlanner.UpdateProgress(state, r.Ahead, to);
     }
 
-    private static void Face(NavAgent a, Vector2 heading, float deltaTime)
+    private static void Face(Node node, Quaternion current, float angularSpeed, Vector2 heading, float deltaTime)
     {
-        if (heading.LengthSquared() < 1e-12f || !(a.AngularSpeed > 0f))
+        if (heading.LengthSquared() < 1e-12f || !(angularSpeed > 0f))
         {
             return;
         }
 
-        var node = a.Node;
-        var forward = node.Forward;
+        var forward = Vector3.Transform(Vector3.UnitZ, current);
         var flat = new Vector2(forward.X, forward.Z);
         var along = Vector2.Dot(flat, heading);
         if (along > 0f && MathF.Abs(NavSurface.Cross(flat, heading)) < 1e-5f * along && MathF.Abs(forward.Y) < 1e-6f)
@@ -445,10 +487,10 @@ public sealed class NavigationWorld
         var wanted = MathF.Atan2(heading.X, heading.Y);
         var turn = wanted - yaw;
         turn -= MathF.Tau * MathF.Round(turn / MathF.Tau);
-        var most = a.AngularSpeed * (MathF.PI / 180f) * deltaTime;
+        var most = angularSpeed * (MathF.PI / 180f) * deltaTime;
         yaw += Math.Clamp(turn, -most, most);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        if (MathF.Abs(Quaternion.Dot(rotation, node.Rotation)) < 1f - 1e-7f)
+        if (MathF.Abs(Quaternion.Dot(rotation, current)) < 1f - 1e-7f)
         {
             node.Rotation = rotation;
         }

@@ -143,10 +143,68 @@ internal sealed class PathPlanner
         return at - from;
     }
 
-    /// <summary>Moves on to the next corner once this one is reached or passed.</summary>
-    public static void UpdateProgress(NavAgent a, Vector2 at)
+    /// <summary>The corners the move may need, read while the path is in hand (after the walk or a new plan).</summary>
+    public static CornersAhead Ahead(NavAgentState state)
     {
-        var state = a.State;
+        var corners = state.Corners;
+        var ahead = new CornersAhead { Count = corners.Count, Corner = state.Corner };
+        if (ahead.Count == 0 || ahead.Corner >= ahead.Count)
+        {
+            return ahead;
+        }
+
+        ahead.Previous = ahead.Corner == 0 ? state.PathStart : corners[ahead.Corner - 1];
+        ahead.Current = corners[ahead.Corner];
+        ahead.Tail = state.Tail[ahead.Corner];
+        if (ahead.Corner + 1 < ahead.Count)
+        {
+            ahead.Next = corners[ahead.Corner + 1];
+            ahead.NextTail = state.Tail[ahead.Corner + 1];
+        }
+
+        return ahead;
+    }
+
+    /// <summary>
+    /// <see cref="UpdateProgress(NavAgentState, Vector2)"/> from the corners read ahead: the same
+    /// tests and sums, and the path itself is looked at again only when one step passes two corners.
+    /// </summary>
+    public static void UpdateProgress(NavAgentState state, in CornersAhead ahead, Vector2 at)
+    {
+        if (ahead.Count == 0)
+        {
+            return;
+        }
+
+        var corner = ahead.Corner;
+        if (corner >= ahead.Count)
+        {
+            UpdateProgress(state, at);
+            return;
+        }
+
+        var target = ahead.Current;
+        var tail = ahead.Tail;
+        if (corner < ahead.Count - 1 && ReachedOrPassed(at, ahead.Current, ahead.Previous))
+        {
+            corner++;
+            if (corner < ahead.Count - 1 && ReachedOrPassed(at, ahead.Next, ahead.Current))
+            {
+                UpdateProgress(state, at);
+                return;
+            }
+
+            target = ahead.Next;
+            tail = ahead.NextTail;
+        }
+
+        state.Corner = corner;
+        state.Remaining = Vector2.Distance(at, target) + tail;
+    }
+
+    /// <summary>Moves on to the next corner once this one is reached or passed.</summary>
+    public static void UpdateProgress(NavAgentState state, Vector2 at)
+    {
         var corners = state.Corners;
         if (corners.Count == 0)
         {
@@ -155,11 +213,8 @@ internal sealed class PathPlanner
 
         while (state.Corner < corners.Count - 1)
         {
-            var corner = corners[state.Corner];
             var previous = state.Corner == 0 ? state.PathStart : corners[state.Corner - 1];
-            var reached = Vector2.DistanceSquared(at, corner) <= 1e-4f;
-            var passed = Vector2.Dot(at - corner, corner - previous) >= 0f;
-            if (!reached && !passed)
+            if (!ReachedOrPassed(at, corners[state.Corner], previous))
             {
                 break;
             }
@@ -169,4 +224,19 @@ internal sealed class PathPlanner
 
         state.Remaining = Vector2.Distance(at, corners[state.Corner]) + state.Tail[state.Corner];
     }
+
+    private static bool ReachedOrPassed(Vector2 at, Vector2 corner, Vector2 previous) =>
+        Vector2.DistanceSquared(at, corner) <= 1e-4f || Vector2.Dot(at - corner, corner - previous) >= 0f;
+}
+
+/// <summary>The corner an agent heads for, the one before and the one after, with the path length left from each.</summary>
+internal struct CornersAhead
+{
+    public int Count;
+    public int Corner;
+    public Vector2 Previous;
+    public Vector2 Current;
+    public Vector2 Next;
+    public float Tail;
+    public float NextTail;
 }
