@@ -15,12 +15,14 @@ internal sealed class SlotList<T>
 
     private readonly List<T> items = [];
     private readonly SlotOf slotOf;
+    private readonly ISlotFollower? follower;
     private int gaps;
     private int walks;
 
-    public SlotList(SlotOf slotOf)
+    public SlotList(SlotOf slotOf, ISlotFollower? follower = null)
     {
         this.slotOf = slotOf;
+        this.follower = follower;
     }
 
     /// <summary>Where a member keeps its slot; -1 while it is not in a list.</summary>
@@ -90,10 +92,16 @@ internal sealed class SlotList<T>
             if (item is not null)
             {
                 slotOf(item) = write;
+                if (read != write)
+                {
+                    follower?.Moved(read, write);
+                }
+
                 items[write++] = item;
             }
         }
 
+        follower?.Shortened(write);
         items.RemoveRange(write, items.Count - write);
         gaps = 0;
     }
@@ -137,4 +145,14 @@ internal sealed class SlotList<T>
             list.walks--;
         }
     }
+}
+
+/// <summary>An owner's arrays by slot, kept in step with the list's sweeps.</summary>
+internal interface ISlotFollower
+{
+    /// <summary>The member in slot <paramref name="from"/> now sits in the lower slot <paramref name="to"/>.</summary>
+    void Moved(int from, int to);
+
+    /// <summary>Slots from <paramref name="length"/> on are empty now.</summary>
+    void Shortened(int length);
 }

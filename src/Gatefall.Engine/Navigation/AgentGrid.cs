@@ -41,7 +41,7 @@ internal sealed class AgentGrid
     /// <summary>The widest agent this step.</summary>
     public float LargestRadius { get; private set; }
 
-    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, NavAgent[] agents, int count)
+    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, float[] speeds, int count)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -52,9 +52,9 @@ internal sealed class AgentGrid
             min = Vector2.Min(min, positions[i]);
             max = Vector2.Max(max, positions[i]);
             radius = MathF.Max(radius, radii[i]);
-            if (float.IsFinite(agents[i].Speed))
+            if (float.IsFinite(speeds[i]))
             {
-                speed = MathF.Max(speed, agents[i].Speed);
+                speed = MathF.Max(speed, speeds[i]);
             }
         }
 

@@ -71,7 +71,7 @@ internal sealed class CrowdSteering : IRangeJob
     /// <summary>Turns every walker's intended step and works out its push, from this step's snapshot.</summary>
     public void Steer(float deltaTime)
     {
-        grid.Build(Position, Radius, Velocity, Holds, Active, Count);
+        grid.Build(Position, Radius, Velocity, Holds, Speed, Count);
         if (Count >= ParallelFrom)
         {
             SteerInParallel(deltaTime);

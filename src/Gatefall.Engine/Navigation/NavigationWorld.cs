@@ -12,7 +12,8 @@ namespace Gatefall.Engine.Navigation;
 /// </summary>
 public sealed class NavigationWorld
 {
-    private readonly SlotList<NavAgent> agents = new(static a => ref a.State.Slot);
+    private readonly AgentSlots slots = new();
+    private readonly SlotList<NavAgent> agents;
     private readonly PathPlanner planner = new();
     private readonly CrowdSteering crowd = new();
     private NavSurface? surface;
@@ -31,6 +32,7 @@ public sealed class NavigationWorld
 
     internal NavigationWorld()
     {
+        agents = new(static a => ref a.State.Slot, slots);
     }
 
     /// <summary>
@@ -104,6 +106,7 @@ public sealed class NavigationWorld
         agents.Add(agent);
         if (agents.Count != before)
         {
+            slots.Set(agent.State.Slot, agent);
             agent.SceneObject.NavAgents++;
         }
     }
@@ -151,6 +154,9 @@ public sealed class NavigationWorld
     /// </summary>
     private bool Spreads(int count) => count >= crowd.ParallelFrom && !nested;
 
+    // How many agents ahead a pass asks for memory: enough to cover the wait, few enough to stay in cache.
+    private const int FetchAhead = 6;
+
     private static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
 
     private void AdvanceInParallel(float deltaTime)
@@ -168,6 +174,13 @@ public sealed class NavigationWorld
         var holds = crowd.Holds;
         for (var i = from; i < to; i++)
         {
+            if (i + FetchAhead < to)
+            {
+                ref readonly var ahead = ref readings[readingOf[i + FetchAhead]];
+                CacheHint.Fetch(ahead.Node);
+                CacheHint.Fetch(ahead.State);
+            }
+
             if (!holds[i])
             {
                 Advance(i, deltaTime);
@@ -234,7 +247,7 @@ public sealed class NavigationWorld
                 var state = a.State;
                 state.PathDirty = false;
                 planner.Plan(surface, state, position[i], a.Destination, radius[i]);
-                move[i] = PathPlanner.WalkAlongPath(a, position[i], a.Speed * deltaTime);
+                move[i] = PathPlanner.WalkAlongPath(state, state.Corners, state.Tail, a.StoppingDistance, position[i], a.Speed * deltaTime);
                 holds[i] = move[i] == Vector2.Zero;
                 if (holds[i])
                 {
@@ -243,7 +256,7 @@ public sealed class NavigationWorld
                 }
                 else
                 {
-                    r.Ahead = PathPlanner.Ahead(state);
+                    r.Ahead = PathPlanner.Ahead(state, state.Corners, state.Tail);
                 }
             }
         }
@@ -263,21 +276,41 @@ public sealed class NavigationWorld
     {
         for (var slot = from; slot < to; slot++)
         {
-            readings[slot] = Read(members[slot], deltaTime);
+            if (slot + FetchAhead < to)
+            {
+                var ahead = slot + FetchAhead;
+                ref readonly var parts = ref slots[ahead];
+                CacheHint.Fetch(members[ahead]);
+                CacheHint.Fetch(parts.Object);
+                CacheHint.Fetch(parts.Node);
+                CacheHint.Fetch(parts.State);
+                CacheHint.Fetch(parts.Corners);
+                CacheHint.Fetch(parts.Tail);
+            }
+
+            if (slot + (FetchAhead / 2) < to)
+            {
+                // The path lists asked for above are in by now: ask for what they hold.
+                ref readonly var parts = ref slots[slot + (FetchAhead / 2)];
+                CacheHint.FetchItems(parts.Corners);
+                CacheHint.FetchItems(parts.Tail);
+            }
+
+            readings[slot] = Read(members[slot], in slots[slot], deltaTime);
         }
     }
 
     /// <summary>One agent's part of the gathering: everything but planning, which shares the planner.</summary>
-    private Reading Read(NavAgent a, float deltaTime)
+    private Reading Read(NavAgent a, in AgentSlots.Entry parts, float deltaTime)
     {
-        var state = a.State;
-        if (!a.IsActiveAndEnabled)
+        var state = parts.State;
+        var node = parts.Node;
+        if (!a.Enabled || !parts.Object.ActiveInHierarchy)
         {
             state.Velocity = Vector3.Zero;
             return default;
         }
 
-        var node = a.Node;
         var p = node.Position;
         var current = p;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Z))
@@ -328,7 +361,7 @@ public sealed class NavigationWorld
             Radius = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f,
             Velocity = new Vector2(state.Velocity.X, state.Velocity.Z),
             Holds = true,
-            RidesOnAgent = RidesOnAgent(a),
+            RidesOnAgent = RidesOnAgent(node),
             Goal = new Vector2(a.Destination.X, a.Destination.Z),
             Speed = a.Speed,
             StoppingDistance = a.StoppingDistance,
@@ -351,11 +384,11 @@ public sealed class NavigationWorld
                 return r;
             }
 
-            r.Move = PathPlanner.WalkAlongPath(a, r.Position, a.Speed * deltaTime);
+            r.Move = PathPlanner.WalkAlongPath(state, parts.Corners, parts.Tail, a.StoppingDistance, r.Position, a.Speed * deltaTime);
             r.Holds = r.Move == Vector2.Zero;
             if (!r.Holds)
             {
-                r.Ahead = PathPlanner.Ahead(state);
+                r.Ahead = PathPlanner.Ahead(state, parts.Corners, parts.Tail);
             }
         }
 
@@ -368,9 +401,9 @@ public sealed class NavigationWorld
         return r;
     }
 
-    private static bool RidesOnAgent(NavAgent a)
+    private static bool RidesOnAgent(Node node)
     {
-        for (var n = a.Node.Parent; n is not null; n = n.Parent)
+        for (var n = node.Parent; n is not null; n = n.Parent)
         {
             if (n.SceneObject.NavAgents > 0)
             {

@@ -102,19 +102,17 @@ internal sealed class PathPlanner
     }
 
     /// <summary>The step the agent would take along its path this frame, rounding corners without losing distance.</summary>
-    public static Vector2 WalkAlongPath(NavAgent a, Vector2 from, float budget)
+    public static Vector2 WalkAlongPath(NavAgentState state, List<Vector2> corners, List<float> tail, float stoppingDistance, Vector2 from, float budget)
     {
-        var state = a.State;
-        var corners = state.Corners;
         if (corners.Count == 0)
         {
             return Vector2.Zero;
         }
 
         var c = Math.Min(state.Corner, corners.Count - 1);
-        var remaining = Vector2.Distance(from, corners[c]) + state.Tail[c];
+        var remaining = Vector2.Distance(from, corners[c]) + tail[c];
         state.Remaining = remaining;
-        if (remaining <= a.StoppingDistance + 1e-4f)
+        if (remaining <= stoppingDistance + 1e-4f)
         {
             return Vector2.Zero;
         }
@@ -144,9 +142,8 @@ internal sealed class PathPlanner
     }
 
     /// <summary>The corners the move may need, read while the path is in hand (after the walk or a new plan).</summary>
-    public static CornersAhead Ahead(NavAgentState state)
+    public static CornersAhead Ahead(NavAgentState state, List<Vector2> corners, List<float> tail)
     {
-        var corners = state.Corners;
         var ahead = new CornersAhead { Count = corners.Count, Corner = state.Corner };
         if (ahead.Count == 0 || ahead.Corner >= ahead.Count)
         {
@@ -155,11 +152,11 @@ internal sealed class PathPlanner
 
         ahead.Previous = ahead.Corner == 0 ? state.PathStart : corners[ahead.Corner - 1];
         ahead.Current = corners[ahead.Corner];
-        ahead.Tail = state.Tail[ahead.Corner];
+        ahead.Tail = tail[ahead.Corner];
         if (ahead.Corner + 1 < ahead.Count)
         {
             ahead.Next = corners[ahead.Corner + 1];
-            ahead.NextTail = state.Tail[ahead.Corner + 1];
+            ahead.NextTail = tail[ahead.Corner + 1];
         }
 
         return ahead;

@@ -13,7 +13,27 @@ public sealed class SlotListTests
         public override string ToString() => $"#{Id}";
     }
 
-    private static SlotList<Member> NewList() => new(static m => ref m.Slot);
+    /// <summary>An owner's array by slot, kept in step by the list's sweeps as navigation keeps its agents' parts.</summary>
+    private sealed class Mirror : ISlotFollower
+    {
+        public List<int> Ids { get; } = [];
+
+        public void Joined(Member m)
+        {
+            while (Ids.Count <= m.Slot)
+            {
+                Ids.Add(-1);
+            }
+
+            Ids[m.Slot] = m.Id;
+        }
+
+        public void Moved(int from, int to) => Ids[to] = Ids[from];
+
+        public void Shortened(int length) => Ids.RemoveRange(length, Ids.Count - length);
+    }
+
+    private static SlotList<Member> NewList(ISlotFollower? follower = null) => new(static m => ref m.Slot, follower);
 
     [Theory]
     [InlineData(1, 0)]
@@ -22,7 +42,8 @@ public sealed class SlotListTests
     public void Members_keep_their_joining_order_and_slots_whether_read_often_or_never(int seed, int readEvery)
     {
         var random = new GameRandom(seed);
-        var list = NewList();
+        var mirror = new Mirror();
+        var list = NewList(mirror);
         var expected = new List<Member>();
         var outside = new List<Member>();
         var next = 0;
@@ -35,6 +56,7 @@ public sealed class SlotListTests
                 case 0 or 1:
                     var m = new Member(next++);
                     list.Add(m);
+                    mirror.Joined(m);
                     expected.Add(m);
                     break;
                 case 2 when expected.Count > 0:
@@ -51,6 +73,7 @@ public sealed class SlotListTests
                     var back = outside[random.Range(0, outside.Count)];
                     outside.Remove(back);
                     list.Add(back);
+                    mirror.Joined(back);
                     expected.Add(back);
                     break;
                 case 4:
@@ -63,6 +86,7 @@ public sealed class SlotListTests
             {
                 var read = list.Compacted();
                 Assert.Equal(expected, read);
+                Assert.Equal(read.Select(m => m.Id), mirror.Ids.Take(read.Count));
                 for (var i = 0; i < read.Count; i++)
                 {
                     Assert.Equal(i, read[i].Slot);
@@ -71,6 +95,7 @@ public sealed class SlotListTests
         }
 
         Assert.Equal(expected, list.Compacted());
+        Assert.Equal(expected.Select(m => m.Id), mirror.Ids);
         Assert.All(outside, m => Assert.Equal(-1, m.Slot));
     }
 

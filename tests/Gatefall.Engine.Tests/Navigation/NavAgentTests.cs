@@ -130,6 +130,31 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void Agents_leaving_mid_walk_leave_every_other_walking_its_own_way()
+    {
+        // Each walker has a lane of its own, so any mix-up of who is who shows as a walker off its goal.
+        var field = new NavField(NavSurface.Rectangle(new NavRect(-20, -10, 20, 10)));
+        var walkers = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(-19 + (i * 1.3f), 0, -9), new Vector3(-19 + (i * 1.3f), 0, 9))).ToList();
+        field.Run(120, f =>
+        {
+            if (f is 20 or 60)
+            {
+                // A few falls at once, from the front, the middle and the back of the join order.
+                foreach (var gone in walkers.Where((_, i) => (i + f) % 4 == 0).ToList())
+                {
+                    field.Engine.Destroy(gone.SceneObject);
+                    walkers.Remove(gone);
+                }
+
+                // One joins after them.
+                walkers.Add(field.Agent(new Vector3(19.5f, 0, -9), new Vector3(19.5f, 0, f == 20 ? 9 : 4)));
+            }
+        });
+        field.Run(360);
+        Assert.All(walkers, w => Assert.True(NavField.Flat(w.Node.Position, w.Destination) < 0.05f, $"{w.SceneObject.Name} at {w.Node.Position}, going to {w.Destination}"));
+    }
+
+    [Fact]
     public void Turns_to_face_its_way_no_faster_than_its_angular_speed()
     {
         var field = new NavField(NavField.Square());
