@@ -27,6 +27,19 @@ internal sealed class InstanceBatch
 
     public int Count { get; set; }
 
+    /// <summary>This frame's instances' far reach (distance from the eye plus their size), summed: near groups are drawn first.</summary>
+    public float FarSum { get; set; }
+
+    /// <summary>How far away the group's instances end on average (see <see cref="FarSum"/>).</summary>
+    public float AverageFar => Count == 0 ? float.MaxValue : FarSum / Count;
+
+    /// <summary>Starts the frame empty, keeping the grown transforms.</summary>
+    public void Reset()
+    {
+        Count = 0;
+        FarSum = 0f;
+    }
+
     public void Add(Matrix4x4 transform)
     {
         if (Count == Transforms.Length)

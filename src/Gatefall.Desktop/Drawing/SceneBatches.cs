@@ -21,6 +21,7 @@ internal sealed class SceneBatches
     private readonly Dictionary<(int Mesh, EMaterial Material, bool Mirrored, Vector3 Glow), InstanceBatch> batches = [];
     private readonly Dictionary<(int Mesh, bool Mirrored), InstanceBatch> casters = [];
     private readonly Dictionary<VertexAnimator, (Matrix4x4 Pose, Vector3 Glow)> poses = [];
+    private readonly List<InstanceBatch> nearFirst = [];
     private int framesSincePrune;
 
     public SceneBatches(MeshLibrary meshes)
@@ -28,8 +29,25 @@ internal sealed class SceneBatches
         this.meshes = meshes;
     }
 
-    /// <summary>Opaque groups; some may be empty this frame.</summary>
-    public Dictionary<(int Mesh, EMaterial Material, bool Mirrored, Vector3 Glow), InstanceBatch>.ValueCollection Opaque => batches.Values;
+    /// <summary>
+    /// This frame's opaque groups that have pieces, nearest first: pixels hidden behind what was already
+    /// drawn fail the depth test before they are shaded, so the crowd goes before the lane it stands on and
+    /// the ground last (a group ends where its far side does: distance plus size).
+    /// </summary>
+    public List<InstanceBatch> NearFirst()
+    {
+        nearFirst.Clear();
+        foreach (var b in batches.Values)
+        {
+            if (b.Count > 0)
+            {
+                nearFirst.Add(b);
+            }
+        }
+
+        nearFirst.Sort(static (a, b) => a.AverageFar.CompareTo(b.AverageFar));
+        return nearFirst;
+    }
 
     /// <summary>Shadow-map casters by mesh; some may be empty this frame.</summary>
     public Dictionary<(int Mesh, bool Mirrored), InstanceBatch>.ValueCollection Casters => casters.Values;
@@ -47,12 +65,12 @@ internal sealed class SceneBatches
 
         foreach (var b in batches.Values)
         {
-            b.Count = 0;
+            b.Reset();
         }
 
         foreach (var b in casters.Values)
         {
-            b.Count = 0;
+            b.Reset();
         }
 
         transparent.Clear();
@@ -113,7 +131,7 @@ internal sealed class SceneBatches
                     continue;
                 }
 
-                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow);
+                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow).FarSum += distance + reach;
             }
 
             // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
@@ -164,7 +182,7 @@ internal sealed class SceneBatches
     private static bool IsFinite(Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
 
-    private static void Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform, Vector3 glow = default)
+    private static InstanceBatch Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform, Vector3 glow = default)
         where TKey : notnull
     {
         if (!into.TryGetValue(key, out var batch))
@@ -174,6 +192,7 @@ internal sealed class SceneBatches
         }
 
         batch.Add(transform);
+        return batch;
     }
 
     private static VertexAnimator? AnimatorOf(SceneObject obj)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatefall.Desktop.Window;
 using Gatefall.Engine;
 using Raylib_cs;
 
@@ -15,6 +16,13 @@ internal readonly record struct DrawStats(int Renderers, int Batches, int Instan
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
+    /// <summary>
+    /// How many triangles are sent before the renderer is told to start on them. A software renderer bins
+    /// triangles on this thread and fills pixels on its workers only after a flush; a flush costs little,
+    /// while waiting for the whole frame at the end left the workers idle while the crowd was sent.
+    /// </summary>
+    private const int FlushEveryTriangles = 30_000;
+
     private readonly MeshLibrary meshes;
     private readonly SceneShaders shaders;
     private readonly SceneBatches batches;
@@ -68,16 +76,19 @@ internal sealed class SceneDrawer : IDisposable
 
         var drawCalls = 0;
         var instances = 0;
-        foreach (var batch in batches.Opaque)
+        var sinceFlush = 0;
+        foreach (var batch in batches.NearFirst())
         {
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
             DrawOpaque(batch);
             drawCalls++;
             instances += batch.Count;
+            sinceFlush += batch.Count * batch.Mesh.Mesh.TriangleCount;
+            if (sinceFlush >= FlushEveryTriangles)
+            {
+                // The renderer's workers start on these while the rest is sent.
+                GlInfo.Flush();
+                sinceFlush = 0;
+            }
         }
 
         if (rendererCount == 0)

@@ -5,11 +5,14 @@ namespace Gatefall.Desktop.Drawing;
 
 /// <summary>
 /// The sun's shadow map: the depth of every shadow caster seen from the light, fitted to what the
-/// camera sees, drawn before the scene into a depth-only framebuffer (when the card has one).
+/// camera sees, drawn before the scene into a depth-only framebuffer (when the card has one). The map is
+/// drawn again only when something in it changed: the light's view, or any caster (kept, moved, added or
+/// gone); a still camera over still scenery keeps last frame's map, which is the same picture.
 /// </summary>
 internal sealed class ShadowMapPass : IDisposable
 {
     private readonly RenderTexture2D target;
+    private readonly ShadowCasterRecord drawn = new();
 
     public ShadowMapPass()
     {
@@ -22,10 +25,16 @@ internal sealed class ShadowMapPass : IDisposable
 
     public Texture2D Depth => target.Depth;
 
-    /// <summary>Draws the casters into the map and returns the light's view-projection the lit shader samples it with.</summary>
+    /// <summary>Draws the casters into the map, unless it already holds them, and returns the light's view-projection the lit shader samples it with.</summary>
     public Matrix4x4 Draw(CameraView view, Vector3 lightDirection, Dictionary<(int Mesh, bool Mirrored), InstanceBatch>.ValueCollection casters, Raylib_cs.Material depthMaterial)
     {
         var (lightView, lightProjection) = ShadowFrustum.Fit(view, lightDirection);
+        if (drawn.Holds(lightView, lightProjection, casters))
+        {
+            return lightView * lightProjection;
+        }
+
+        drawn.Remember(lightView, lightProjection, casters);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
         SceneDrawer.Begin3D(lightView, lightProjection);

@@ -3,14 +3,15 @@ using System.Runtime.InteropServices;
 namespace Gatefall.Desktop.Window;
 
 /// <summary>
-/// A couple of calls straight into the system OpenGL library the window library uses (Linux only): the
-/// renderer's name, and switching multisampling off on a software renderer, where it costs more than the
-/// rest of the frame together.
+/// A few calls straight into the system OpenGL library the window library uses (Linux only): the
+/// renderer's name, switching multisampling off on a software renderer, where it costs more than the
+/// rest of the frame together, and flushing part-way through a frame.
 /// </summary>
 internal static partial class GlInfo
 {
     private const uint GlRenderer = 0x1F01;
     private const uint GlMultisample = 0x809D;
+    private static bool flushWorks = true;
 
     /// <summary>The renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name...), or null when it cannot be asked.</summary>
     public static string? Renderer()
@@ -74,6 +75,31 @@ internal static partial class GlInfo
             // Nothing to switch off without the library.
         }
     }
+
+    /// <summary>
+    /// Hands what was drawn so far to the renderer to start on. A software renderer bins a frame's
+    /// triangles on the drawing thread and only rasterises them on its worker threads once the frame is
+    /// flushed, so flushing part-way lets the workers fill pixels while the rest is still being sent.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!OperatingSystem.IsLinux() || !flushWorks)
+        {
+            return;
+        }
+
+        try
+        {
+            glFlush();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            flushWorks = false;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFlush();
 
     [LibraryImport("libGL.so.1")]
     private static partial IntPtr glGetString(uint name);
