@@ -24,6 +24,12 @@ internal sealed class Lifecycle
     /// <summary>How many start phases have begun; services use it to hold back callbacks until a new object's scripts have started.</summary>
     public long StartPhases { get; private set; }
 
+    /// <summary>
+    /// Counts the changes that may have switched some object's activity in the hierarchy (shown,
+    /// hidden, moved under another parent), so a service that caches activity knows when to ask again.
+    /// </summary>
+    public long ActivityChanges { get; private set; }
+
     public void RegisterScript(SceneScript script)
     {
         script.scriptSequence = nextScriptSequence++;
@@ -83,6 +89,7 @@ internal sealed class Lifecycle
 
     public void OnActiveChanged(SceneObject obj, bool isActive)
     {
+        ActivityChanges++;
         if (isActive)
         {
             WakeActive(obj);
@@ -95,6 +102,7 @@ internal sealed class Lifecycle
 
     public void OnParentChanged(SceneObject obj)
     {
+        ActivityChanges++;
         if (obj.ActiveInHierarchy)
         {
             WakeActive(obj);

@@ -337,7 +337,14 @@ public sealed class Node
         else
         {
             Parent.Refresh();
-            Parent.childrenDirty = false;
+
+            // Only written when set: children refreshed on worker threads then share the parent's
+            // cache line for reading instead of passing it back and forth.
+            if (Parent.childrenDirty)
+            {
+                Parent.childrenDirty = false;
+            }
+
             worldRotation = Quaternion.Normalize(Parent.worldRotation * localRotation);
             worldScale = Parent.worldScale * localScale;
             worldPosition = Parent.worldPosition + Vector3.Transform(localPosition * Parent.worldScale, Parent.worldRotation);

@@ -276,6 +276,9 @@ public sealed class SceneObject
     /// <summary>Navigation agents registered on this object (navigation asks whether agents ride on other agents).</summary>
     internal int NavAgents { get; set; }
 
+    /// <summary>Colliders registered with physics on this object (the trigger step asks which nodes it may refresh on worker threads).</summary>
+    internal int Colliders { get; set; }
+
     private void CollectInChildren<T>(List<T> result, bool includeInactive)
         where T : class
     {

@@ -27,6 +27,10 @@ public abstract class Collider : Component
     [Transient]
     internal long joinedInStartPhase;
 
+    /// <summary>Another registered collider sits on the same object, so the two must not refresh their node at once.</summary>
+    [Transient]
+    internal bool sharesNode;
+
     /// <summary>World shape, refreshed by the physics step and by ray casts.</summary>
     [Transient]
     internal ColliderShape shape;
@@ -72,9 +76,12 @@ public abstract class Collider : Component
     /// Works out the world shape, unless neither the node's pose nor the collider's own fields
     /// changed since the last time (<paramref name="always"/>: the plain reference, every time).
     /// </summary>
-    internal void UpdateShape(bool always = false)
+    internal void UpdateShape(bool always = false) => UpdateShape(Node, always);
+
+    /// <inheritdoc cref="UpdateShape(bool)"/>
+    /// <param name="node">This collider's node, which the step keeps at hand.</param>
+    internal void UpdateShape(Node node, bool always)
     {
-        var node = Node;
         var source = new ShapeSource(node.PoseVersion, Center, LocalSize, IsComputed: true);
         if (!always && !node.IsPoseStale && source == shapeSource)
         {

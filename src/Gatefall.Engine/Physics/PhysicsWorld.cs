@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Physics;
 
@@ -47,7 +48,27 @@ public sealed class PhysicsWorld
     private readonly List<ContactPair> exits = [];
     private readonly List<ContactPair> enters = [];
     private readonly List<SceneScript> receivers = [];
+    private readonly List<int> triggers = [];
+    private readonly List<int> solids = [];
+
+    // By slot, side by side with the colliders: each one's node and whether its object is active in
+    // the hierarchy, so the step reads neither the object nor its ancestors while nothing was shown,
+    // hidden or moved under another parent.
     private Collider[] colliders = new Collider[64];
+    private Node[] nodes = new Node[64];
+    private bool[] inHierarchy = new bool[64];
+
+    // By slot, made by each step's shape pass: what the collider takes part as, and its bounds.
+    private Role[] roles = new Role[64];
+    private Bounds[] bounds = new Bounds[64];
+
+    // One list of found pairs per range of solids searched on the worker threads.
+    private List<ContactPair>[] rangePairs = [];
+    private ShapeJob? shapeJob;
+    private SolidJob? solidJob;
+    private long stepPhase;
+    private int solidChunk;
+    private long activitySeen;
     private int count;
     private long nextOrder;
     private List<ContactPair> contacts = [];
@@ -60,6 +81,19 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(EngineContext engine)
     {
         this.engine = engine;
+        ParallelFrom = engine.Options.ParallelFrom;
+        activitySeen = engine.Lifecycle.ActivityChanges;
+    }
+
+    /// <summary>What a collider takes part in the step as.</summary>
+    private enum Role : byte
+    {
+        Off,
+        Solid,
+        Trigger,
+
+        // Its node may be refreshed only on the stepping thread (it shares the node or its parent with other colliders).
+        Waiting,
     }
 
     public int ColliderCount => count;
@@ -75,6 +109,12 @@ public sealed class PhysicsWorld
     /// the moved ones: the reference the fast step must match.
     /// </summary>
     internal bool UseBruteForce { get; set; }
+
+    /// <summary>
+    /// From this many colliders on, the step works out shapes and searches pairs on worker threads
+    /// too; the contacts and calls are the same either way.
+    /// </summary>
+    internal int ParallelFrom { get; set; }
 
     /// <summary>Nearest hit along the ray within the distance, against colliders on the mask's layers.</summary>
     /// <remarks>
@@ -172,12 +212,27 @@ public sealed class PhysicsWorld
         if (count == colliders.Length)
         {
             Array.Resize(ref colliders, count * 2);
+            Array.Resize(ref nodes, count * 2);
+            Array.Resize(ref inHierarchy, count * 2);
+            Array.Resize(ref roles, count * 2);
+            Array.Resize(ref bounds, count * 2);
         }
 
+        var owner = collider.SceneObject;
         collider.order = nextOrder++;
         collider.slot = count;
         collider.joinedInStartPhase = engine.Lifecycle.StartPhases;
-        colliders[count++] = collider;
+        colliders[count] = collider;
+        nodes[count] = owner.Node;
+
+        // Asked once here; afterwards only when some object's activity may have changed.
+        inHierarchy[count] = owner.ActiveInHierarchy;
+        count++;
+        owner.Colliders++;
+        if (owner.Colliders > 1)
+        {
+            MarkSharing(owner, true);
+        }
     }
 
     /// <summary>Drops a collider; its open contacts end at the next step, told to the sides that are still there.</summary>
@@ -191,9 +246,31 @@ public sealed class PhysicsWorld
 
         var last = colliders[--count];
         colliders[slot] = last;
+        nodes[slot] = nodes[count];
+        inHierarchy[slot] = inHierarchy[count];
         last.slot = slot;
         colliders[count] = null!;
+        nodes[count] = null!;
         collider.slot = -1;
+        var owner = collider.SceneObject;
+        owner.Colliders--;
+        collider.sharesNode = false;
+        if (owner.Colliders == 1)
+        {
+            MarkSharing(owner, false);
+        }
+    }
+
+    /// <summary>Notes on the registered colliders of an object whether there is more than one.</summary>
+    private static void MarkSharing(SceneObject owner, bool shared)
+    {
+        foreach (var component in owner.Components)
+        {
+            if (component is Collider { slot: >= 0 } c)
+            {
+                c.sharesNode = shared;
+            }
+        }
     }
 
     /// <summary>Frame step: trigger enter and exit.</summary>
@@ -227,25 +304,25 @@ public sealed class PhysicsWorld
         // A collider that joined after this frame's start phase waits a frame, so that no trigger
         // reaches a script before its Start has run.
         var phase = engine.Lifecycle.StartPhases;
-        active.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            var c = colliders[i];
-            if (c.Enabled && c.joinedInStartPhase < phase && c.SceneObject.ActiveInHierarchy)
-            {
-                c.UpdateShape(always: UseBruteForce);
-                active.Add(c);
-            }
-        }
-
         found.Clear();
         if (UseBruteForce)
         {
+            active.Clear();
+            for (var i = 0; i < count; i++)
+            {
+                var c = colliders[i];
+                if (c.Enabled && c.joinedInStartPhase < phase && c.SceneObject.ActiveInHierarchy)
+                {
+                    c.UpdateShape(always: true);
+                    active.Add(c);
+                }
+            }
+
             FindAllPairs(active, found);
         }
         else
         {
-            grid.FindPairs(active, found, CellSize);
+            FindByGrid(phase);
         }
 
         SortFound();
@@ -273,6 +350,138 @@ public sealed class PhysicsWorld
         }
 
         (contacts, found) = (found, contacts);
+    }
+
+    private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
+
+    private bool Spreads(int items) => items >= ParallelFrom;
+
+    /// <summary>
+    /// The grid's way: the shapes of what is switched on (worked out again only where something
+    /// moved), the triggers filed in the grid, then every solid collider looking into it.
+    /// </summary>
+    private void FindByGrid(long phase)
+    {
+        var activity = engine.Lifecycle.ActivityChanges;
+        if (activity != activitySeen)
+        {
+            activitySeen = activity;
+            for (var i = 0; i < count; i++)
+            {
+                inHierarchy[i] = colliders[i].SceneObject.ActiveInHierarchy;
+            }
+        }
+
+        stepPhase = phase;
+        if (Spreads(count))
+        {
+            RangeJobs.Run(shapeJob ??= new ShapeJob(this), count, ChunkFor(count));
+        }
+        else
+        {
+            UpdateShapes(0, count, alone: true);
+        }
+
+        triggers.Clear();
+        solids.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var role = roles[i];
+            if (role == Role.Waiting)
+            {
+                role = Publish(i, colliders[i], nodes[i]);
+            }
+
+            if (role == Role.Trigger)
+            {
+                triggers.Add(i);
+            }
+            else if (role == Role.Solid)
+            {
+                solids.Add(i);
+            }
+        }
+
+        if (!grid.Build(bounds, triggers, CellSize))
+        {
+            // No triggers: nothing can be reported.
+            return;
+        }
+
+        grid.TriggerPairs(colliders, bounds, found);
+        if (!Spreads(solids.Count))
+        {
+            grid.SolidPairs(colliders, bounds, solids, 0, solids.Count, found);
+            return;
+        }
+
+        solidChunk = ChunkFor(solids.Count);
+        var ranges = (solids.Count + solidChunk - 1) / solidChunk;
+        if (rangePairs.Length < ranges)
+        {
+            var grown = new List<ContactPair>[ranges];
+            rangePairs.CopyTo(grown, 0);
+            for (var r = rangePairs.Length; r < ranges; r++)
+            {
+                grown[r] = [];
+            }
+
+            rangePairs = grown;
+        }
+
+        for (var r = 0; r < ranges; r++)
+        {
+            rangePairs[r].Clear();
+        }
+
+        RangeJobs.Run(solidJob ??= new SolidJob(this), solids.Count, solidChunk);
+        for (var r = 0; r < ranges; r++)
+        {
+            found.AddRange(rangePairs[r]);
+        }
+    }
+
+    /// <summary>
+    /// Works out the role and bounds of the colliders in a range of slots. On a worker thread
+    /// (<paramref name="alone"/> false) a collider refreshes its node only when no other collider
+    /// of this pass can touch that node or read it half-written: the only collider on its object,
+    /// under a parent that is up to date and carries no collider. The others wait for the stepping
+    /// thread; every shape comes out the same either way.
+    /// </summary>
+    private void UpdateShapes(int from, int to, bool alone)
+    {
+        var phase = stepPhase;
+        for (var i = from; i < to; i++)
+        {
+            var c = colliders[i];
+            if (!c.Enabled || c.joinedInStartPhase >= phase || !inHierarchy[i])
+            {
+                roles[i] = Role.Off;
+                continue;
+            }
+
+            var node = nodes[i];
+            if (!alone && node.IsPoseStale && !MayRefreshAlone(c, node))
+            {
+                roles[i] = Role.Waiting;
+                continue;
+            }
+
+            roles[i] = Publish(i, c, node);
+        }
+    }
+
+    private static bool MayRefreshAlone(Collider c, Node node)
+    {
+        var parent = node.Parent;
+        return !c.sharesNode && (parent is null || (!parent.IsPoseStale && parent.SceneObject.Colliders == 0));
+    }
+
+    private Role Publish(int slot, Collider c, Node node)
+    {
+        c.UpdateShape(node, always: false);
+        bounds[slot] = new Bounds(c.shape.Min, c.shape.Max);
+        return c.IsTrigger ? Role.Trigger : Role.Solid;
     }
 
     private static int Compare(in ContactPair x, in ContactPair y)
@@ -369,6 +578,17 @@ public sealed class PhysicsWorld
                 engine.Lifecycle.Call(s, other, static (x, o) => x.OnTriggerEnter(o), nameof(SceneScript.OnTriggerEnter));
             }
         }
+    }
+
+    private sealed class ShapeJob(PhysicsWorld world) : IRangeJob
+    {
+        public void Run(int from, int to) => world.UpdateShapes(from, to, alone: false);
+    }
+
+    private sealed class SolidJob(PhysicsWorld world) : IRangeJob
+    {
+        public void Run(int from, int to) =>
+            world.grid.SolidPairs(world.colliders, world.bounds, world.solids, from, to, world.rangePairs[from / world.solidChunk]);
     }
 
     /// <summary>The plain every-pair search that the grid must agree with, pair for pair.</summary>

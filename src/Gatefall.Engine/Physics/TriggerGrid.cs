@@ -4,11 +4,13 @@ namespace Gatefall.Engine.Physics;
 
 /// <summary>
 /// The broadphase of the trigger step: a spatial hash of uniform cells, rebuilt every step from the
-/// triggers alone. Every collider then looks only into the cells its bounds cover, so solid colliders
-/// crowding together (units in a lane) never cost pair tests among themselves. Triggers too large
-/// for the grid, and colliders too large to look it up cheaply, fall back to testing every trigger.
-/// A pair seen from several cells counts only in the cell holding the low corner of the two bounds'
-/// overlap, so the result is the same set of pairs as testing every pair.
+/// triggers alone. Every solid collider then looks only into the cells its bounds cover, so solid
+/// colliders crowding together (units in a lane) never cost pair tests among themselves, and one
+/// outside the box around all triggers costs a single comparison. Triggers too large for the grid,
+/// and colliders too large to look it up cheaply, fall back to testing every trigger. A pair seen
+/// from several cells counts only in the cell holding the low corner of the two bounds' overlap, so
+/// the result is the same set of pairs as testing every pair. Colliders are named by their slot in
+/// the physics world's lists, whose bounds the step has just worked out.
 /// </summary>
 internal sealed class TriggerGrid
 {
@@ -21,9 +23,6 @@ internal sealed class TriggerGrid
     private readonly List<int> gridded = [];
     private readonly List<int> oversized = [];
 
-    // The candidates' bounds, orders and cells side by side, so the search reads no collider objects
-    // until a pair's bounds overlap.
-    private Item[] items = new Item[64];
     private int[] bucketStart = new int[17];
     private int[] bucketFill = new int[16];
     private Entry[] entries = new Entry[64];
@@ -31,100 +30,108 @@ internal sealed class TriggerGrid
     private float inverseCell = 1f;
     private Vector3 origin;
 
+    // The box around every trigger's bounds: a solid outside it can meet none of them.
+    private Vector3 reachMin;
+    private Vector3 reachMax;
+
     /// <summary>The cell edge used by the last search (for the benchmark and the curious).</summary>
     public float LastCellSize { get; private set; }
 
-    public void FindPairs(List<Collider> candidates, List<ContactPair> result, float cellSize)
+    /// <summary>
+    /// Sizes the cells from the triggers and files them; false when there are none (then nothing
+    /// can be reported). The cell edge is twice the typical trigger size (geometric mean, so one
+    /// huge volume does not swamp it), counted from the lowest trigger corner so a flat field of units
+    /// around y = 0 fills one layer of cells instead of straddling the layer boundary at 0.
+    /// </summary>
+    public bool Build(Bounds[] bounds, List<int> triggers, float cellSize)
     {
-        if (!Gather(candidates, cellSize))
+        if (triggers.Count == 0)
         {
-            // No triggers: nothing can be reported.
-            return;
+            return false;
         }
 
-        Build(candidates.Count);
+        double logSum = 0;
+        var low = new Vector3(float.PositiveInfinity);
+        var reachLow = new Vector3(float.PositiveInfinity);
+        var reachHigh = new Vector3(float.NegativeInfinity);
+        foreach (var t in triggers)
+        {
+            var b = bounds[t];
+            var size = b.Max - b.Min;
+            var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            logSum += Math.Log(float.IsFinite(largest) ? Math.Clamp(largest, 1e-3f, 1e5f) : 1f);
+            low = Vector3.Min(low, b.Min);
 
-        // Every pair is looked at from one place only: two gridded triggers in the cells they share,
-        // a trigger too big for the grid against every trigger, a solid collider from its own cells.
-        TriggersInCells(candidates, result);
+            // Component by component, so that a broken (NaN) bound, which meets nothing, is left out.
+            reachLow = new Vector3(Lower(reachLow.X, b.Min.X), Lower(reachLow.Y, b.Min.Y), Lower(reachLow.Z, b.Min.Z));
+            reachHigh = new Vector3(Higher(reachHigh.X, b.Max.X), Higher(reachHigh.Y, b.Max.Y), Higher(reachHigh.Z, b.Max.Z));
+        }
+
+        var edge = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : (float)(2 * Math.Exp(logSum / triggers.Count));
+        LastCellSize = edge;
+        inverseCell = 1f / edge;
+        origin = new Vector3(Finite(low.X), Finite(low.Y), Finite(low.Z));
+        reachMin = reachLow;
+        reachMax = reachHigh;
+        File(bounds, triggers);
+        return true;
+
+        static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+        static float Lower(float a, float b) => b < a ? b : a;
+        static float Higher(float a, float b) => b > a ? b : a;
+    }
+
+    /// <summary>
+    /// Every pair with two triggers: two gridded triggers in the cells they share, a trigger too big
+    /// for the grid against every trigger.
+    /// </summary>
+    public void TriggerPairs(Collider[] colliders, Bounds[] bounds, List<ContactPair> result)
+    {
+        TriggersInCells(colliders, bounds, result);
         for (var o = 0; o < oversized.Count; o++)
         {
             var oi = oversized[o];
-            AgainstList(candidates, oi, gridded, 0, result);
-            AgainstList(candidates, oi, oversized, o + 1, result);
+            AgainstList(colliders, bounds, oi, gridded, 0, result);
+            AgainstList(colliders, bounds, oi, oversized, o + 1, result);
         }
+    }
 
-        for (var i = 0; i < candidates.Count; i++)
+    /// <summary>
+    /// The pairs of the solid colliders from <paramref name="from"/> up to <paramref name="to"/> in
+    /// <paramref name="solids"/> with the triggers. Reads only what <see cref="Build"/> made, so
+    /// ranges may be searched on several threads at once, each into its own list.
+    /// </summary>
+    public void SolidPairs(Collider[] colliders, Bounds[] bounds, List<int> solids, int from, int to, List<ContactPair> result)
+    {
+        var low = reachMin;
+        var high = reachMax;
+        for (var n = from; n < to; n++)
         {
-            if (items[i].IsTrigger)
+            var i = solids[n];
+            ref readonly var q = ref bounds[i];
+            if (!(q.Min.X <= high.X && low.X <= q.Max.X
+                && q.Min.Y <= high.Y && low.Y <= q.Max.Y
+                && q.Min.Z <= high.Z && low.Z <= q.Max.Z))
             {
                 continue;
             }
 
-            if (items[i].Range.Cells > MaxCellsPerCollider)
+            var range = RangeOf(q);
+            if (range.Cells > MaxCellsPerCollider)
             {
-                AgainstList(candidates, i, gridded, 0, result);
+                AgainstList(colliders, bounds, i, gridded, 0, result);
             }
             else
             {
-                AgainstCells(candidates, i, result);
+                AgainstCells(colliders, bounds, i, range, result);
             }
 
-            AgainstList(candidates, i, oversized, 0, result);
+            AgainstList(colliders, bounds, i, oversized, 0, result);
         }
     }
 
     private static int Hash(int x, int y, int z) =>
         unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
-
-    /// <summary>
-    /// Packs the candidates and sizes the cells: twice the typical trigger size (geometric mean, so one
-    /// huge volume does not swamp it), counted from the lowest trigger corner so a flat field of units
-    /// around y = 0 fills one layer of cells instead of straddling the layer boundary at 0.
-    /// </summary>
-    private bool Gather(List<Collider> candidates, float cellSize)
-    {
-        if (items.Length < candidates.Count)
-        {
-            items = new Item[Math.Max(candidates.Count, items.Length * 2)];
-        }
-
-        double logSum = 0;
-        var triggers = 0;
-        var low = new Vector3(float.PositiveInfinity);
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var c = candidates[i];
-            ref var item = ref items[i];
-            item.Min = c.shape.Min;
-            item.Max = c.shape.Max;
-            item.Order = c.order;
-            item.IsTrigger = c.IsTrigger;
-            if (!c.IsTrigger)
-            {
-                continue;
-            }
-
-            var size = item.Max - item.Min;
-            var largest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
-            logSum += Math.Log(float.IsFinite(largest) ? Math.Clamp(largest, 1e-3f, 1e5f) : 1f);
-            low = Vector3.Min(low, item.Min);
-            triggers++;
-        }
-
-        if (triggers == 0)
-        {
-            return false;
-        }
-
-        var edge = cellSize > 0f && float.IsFinite(cellSize) ? cellSize : (float)(2 * Math.Exp(logSum / triggers));
-        LastCellSize = edge;
-        inverseCell = 1f / edge;
-        origin = new Vector3(Finite(low.X), Finite(low.Y), Finite(low.Z));
-        return true;
-
-        static float Finite(float v) => float.IsFinite(v) ? v : 0f;
-    }
 
     private int Cell(float v, float from)
     {
@@ -141,30 +148,27 @@ internal sealed class TriggerGrid
         return (int)f;
     }
 
-    private void Build(int count)
+    private CellRange RangeOf(in Bounds b) => new(
+        Cell(b.Min.X, origin.X), Cell(b.Min.Y, origin.Y), Cell(b.Min.Z, origin.Z),
+        Cell(b.Max.X, origin.X), Cell(b.Max.Y, origin.Y), Cell(b.Max.Z, origin.Z));
+
+    /// <summary>Files every trigger small enough for the grid under each cell it covers.</summary>
+    private void File(Bounds[] bounds, List<int> triggers)
     {
         gridded.Clear();
         oversized.Clear();
         long entryCount = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var t in triggers)
         {
-            ref var item = ref items[i];
-            item.Range = new CellRange(
-                Cell(item.Min.X, origin.X), Cell(item.Min.Y, origin.Y), Cell(item.Min.Z, origin.Z),
-                Cell(item.Max.X, origin.X), Cell(item.Max.Y, origin.Y), Cell(item.Max.Z, origin.Z));
-            if (!item.IsTrigger)
+            var cells = RangeOf(bounds[t]).Cells;
+            if (cells > MaxCellsPerCollider)
             {
-                continue;
-            }
-
-            if (item.Range.Cells > MaxCellsPerCollider)
-            {
-                oversized.Add(i);
+                oversized.Add(t);
             }
             else
             {
-                gridded.Add(i);
-                entryCount += item.Range.Cells;
+                gridded.Add(t);
+                entryCount += cells;
             }
         }
 
@@ -191,7 +195,7 @@ internal sealed class TriggerGrid
         // Counting sort of (cell, trigger) entries by bucket: count, prefix sum, scatter.
         foreach (var i in gridded)
         {
-            var r = items[i].Range;
+            var r = RangeOf(bounds[i]);
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -212,7 +216,7 @@ internal sealed class TriggerGrid
 
         foreach (var i in gridded)
         {
-            var r = items[i].Range;
+            var r = RangeOf(bounds[i]);
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -227,9 +231,8 @@ internal sealed class TriggerGrid
     }
 
     /// <summary>Pairs of gridded triggers, each tested in the one cell holding the low corner of their bounds' overlap.</summary>
-    private void TriggersInCells(List<Collider> candidates, List<ContactPair> result)
+    private void TriggersInCells(Collider[] colliders, Bounds[] bounds, List<ContactPair> result)
     {
-        var all = items;
         var starts = bucketStart;
         var cells = entries;
         for (var b = 0; b <= bucketMask; b++)
@@ -238,7 +241,7 @@ internal sealed class TriggerGrid
             for (var k1 = starts[b]; k1 < end - 1; k1++)
             {
                 ref readonly var e1 = ref cells[k1];
-                ref readonly var a = ref all[e1.Index];
+                ref readonly var a = ref bounds[e1.Index];
                 for (var k2 = k1 + 1; k2 < end; k2++)
                 {
                     ref readonly var e2 = ref cells[k2];
@@ -247,10 +250,10 @@ internal sealed class TriggerGrid
                         continue;
                     }
 
-                    ref readonly var t = ref all[e2.Index];
+                    ref readonly var t = ref bounds[e2.Index];
                     if (BoundsOverlap(a, t) && IsReferenceCell(a.Min, t.Min, e1.X, e1.Y, e1.Z))
                     {
-                        Report(candidates[e1.Index], candidates[e2.Index], result);
+                        Report(colliders[e1.Index], colliders[e2.Index], result);
                     }
                 }
             }
@@ -258,14 +261,12 @@ internal sealed class TriggerGrid
     }
 
     /// <summary>A solid collider against the gridded triggers in the cells its bounds cover.</summary>
-    private void AgainstCells(List<Collider> candidates, int qi, List<ContactPair> result)
+    private void AgainstCells(Collider[] colliders, Bounds[] bounds, int qi, CellRange range, List<ContactPair> result)
     {
-        var all = items;
         var starts = bucketStart;
         var cells = entries;
         var mask = bucketMask;
-        var q = all[qi];
-        var range = q.Range;
+        ref readonly var q = ref bounds[qi];
         for (var x = range.X0; x <= range.X1; x++)
         {
             for (var y = range.Y0; y <= range.Y1; y++)
@@ -282,10 +283,10 @@ internal sealed class TriggerGrid
                             continue;
                         }
 
-                        ref readonly var t = ref all[e.Index];
+                        ref readonly var t = ref bounds[e.Index];
                         if (BoundsOverlap(q, t) && IsReferenceCell(q.Min, t.Min, x, y, z))
                         {
-                            Report(candidates[qi], candidates[e.Index], result);
+                            Report(colliders[qi], colliders[e.Index], result);
                         }
                     }
                 }
@@ -293,20 +294,20 @@ internal sealed class TriggerGrid
         }
     }
 
-    private void AgainstList(List<Collider> candidates, int qi, List<int> triggers, int from, List<ContactPair> result)
+    private static void AgainstList(Collider[] colliders, Bounds[] bounds, int qi, List<int> triggers, int from, List<ContactPair> result)
     {
-        ref readonly var q = ref items[qi];
+        ref readonly var q = ref bounds[qi];
         for (var n = from; n < triggers.Count; n++)
         {
             var ti = triggers[n];
-            if (ti != qi && BoundsOverlap(q, items[ti]))
+            if (ti != qi && BoundsOverlap(q, bounds[ti]))
             {
-                Report(candidates[qi], candidates[ti], result);
+                Report(colliders[qi], colliders[ti], result);
             }
         }
     }
 
-    private static bool BoundsOverlap(in Item a, in Item b) =>
+    private static bool BoundsOverlap(in Bounds a, in Bounds b) =>
         a.Min.X <= b.Max.X && b.Min.X <= a.Max.X
         && a.Min.Y <= b.Max.Y && b.Min.Y <= a.Max.Y
         && a.Min.Z <= b.Max.Z && b.Min.Z <= a.Max.Z;
@@ -323,15 +324,6 @@ internal sealed class TriggerGrid
     {
         var low = Vector3.Max(aMin, bMin);
         return Cell(low.X, origin.X) == x && Cell(low.Y, origin.Y) == y && Cell(low.Z, origin.Z) == z;
-    }
-
-    private struct Item
-    {
-        public Vector3 Min;
-        public Vector3 Max;
-        public long Order;
-        public bool IsTrigger;
-        public CellRange Range;
     }
 
     private readonly record struct Entry(int X, int Y, int Z, int Index);

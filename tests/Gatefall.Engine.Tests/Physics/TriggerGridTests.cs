@@ -6,14 +6,16 @@ namespace Gatefall.Engine.Tests.Physics;
 public sealed class TriggerGridTests
 {
     [Theory]
-    [InlineData(0f)] // sized from the triggers
-    [InlineData(0.2f)] // most volumes too big for their cells: the one-by-one path
-    [InlineData(3f)]
-    [InlineData(500f)] // everything in one cell
-    public void The_grid_tells_exactly_what_testing_every_pair_tells(float cellSize)
+    [InlineData(0f, false)] // sized from the triggers
+    [InlineData(0.2f, false)] // most volumes too big for their cells: the one-by-one path
+    [InlineData(3f, false)]
+    [InlineData(500f, false)] // everything in one cell
+    [InlineData(0f, true)] // shapes and searches spread over worker threads in small ranges
+    [InlineData(0.2f, true)]
+    public void The_grid_tells_exactly_what_testing_every_pair_tells(float cellSize, bool spread)
     {
         var reference = RunRandomScene(seed: 20240611, bruteForce: true, cellSize);
-        var grid = RunRandomScene(seed: 20240611, bruteForce: false, cellSize);
+        var grid = RunRandomScene(seed: 20240611, bruteForce: false, cellSize, parallelFrom: spread ? 1 : int.MaxValue);
 
         Assert.True(reference.Count > 2000, $"the scene should keep the triggers busy, got {reference.Count} calls");
         Assert.Contains(reference, e => e.Contains('-', StringComparison.Ordinal));
@@ -23,14 +25,15 @@ public sealed class TriggerGridTests
     /// <summary>
     /// Hundreds of spheres and turned, scaled boxes (a few huge), some riding on others, wandering
     /// about (a third standing still, while their parents may move) as colliders are switched,
-    /// reshaped in place, objects hidden, destroyed and created. Every trigger call is
-    /// logged with its frame.
+    /// reshaped in place, objects hidden, moved under other parents, destroyed and created. Every
+    /// trigger call is logged with its frame.
     /// </summary>
-    private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize)
+    private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize, int parallelFrom = int.MaxValue)
     {
         var f = new PhysicsFixture();
         f.Engine.Physics.UseBruteForce = bruteForce;
         f.Engine.Physics.CellSize = cellSize;
+        f.Engine.Physics.ParallelFrom = parallelFrom;
         var random = new Random(seed);
         var objects = new List<SceneObject>();
         var velocities = new Dictionary<SceneObject, Vector3>();
@@ -101,8 +104,17 @@ public sealed class TriggerGridTests
             for (var k = 0; k < 4; k++)
             {
                 var target = objects[random.Next(objects.Count)];
-                switch (random.Next(7))
+                switch (random.Next(8))
                 {
+                    case 4:
+                        // Under another object (shown or hidden) or back at the root, which may show or hide it.
+                        var under = random.NextDouble() < 0.3 ? null : objects[random.Next(objects.Count)];
+                        if (under is null || (!under.IsDestroyPending && !IsWithin(under.Node, target.Node)))
+                        {
+                            target.Node.SetParent(under?.Node, keepWorldPose: random.NextDouble() < 0.5);
+                        }
+
+                        break;
                     case 3:
                         // Reshaped in place, without the node moving.
                         var shaped = target.GetComponent<Collider>()!;
@@ -145,6 +157,19 @@ public sealed class TriggerGridTests
         }
 
         return frameLog;
+
+        static bool IsWithin(Node node, Node root)
+        {
+            for (var n = node; n is not null; n = n.Parent)
+            {
+                if (n == root)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
 
         static float Wrap(float v, float half) => v > half ? v - (2 * half) : v < -half ? v + (2 * half) : v;
     }
