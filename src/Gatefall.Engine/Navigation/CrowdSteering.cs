@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Navigation;
@@ -94,10 +95,16 @@ internal sealed class CrowdSteering : IRangeJob
 
     void IRangeJob.Run(int from, int to) => SteerRange(from, to, stepDeltaTime);
 
+    /// <summary>
+    /// Walkers go in grid order, not join order: the one before looked at much the same cells,
+    /// so the neighbours' slots are still in cache.
+    /// </summary>
     private void SteerRange(int from, int to, float deltaTime)
     {
-        for (var i = from; i < to; i++)
+        var bySlot = grid.Agent;
+        for (var k = from; k < to; k++)
         {
+            var i = bySlot[k];
             if (!Holds[i])
             {
                 SteerOne(i, deltaTime);
@@ -226,8 +233,34 @@ internal sealed class CrowdSteering : IRangeJob
         /// </summary>
         public void SteerByBlocks(AgentGrid grid)
         {
-            var nearest = new Nearest(stackalloc float[NeighbourLimit], stackalloc int[NeighbourLimit]);
+            Span<int> slots = stackalloc int[NeighbourLimit];
+            int count;
+            if (NearestKeys.IsSupported)
+            {
+                var keys = new NearestKeys();
+                Choose(grid, ref keys);
+                count = keys.CopySlots(slots);
+            }
+            else
+            {
+                var nearest = new Nearest(stackalloc float[NeighbourLimit], slots);
+                Choose(grid, ref nearest);
+                count = nearest.Count;
+            }
 
+            var chosen = InSlotOrder(slots[..count]);
+
+            var width = Vector<float>.Count;
+            for (var from = 0; from < chosen.Length; from += width)
+            {
+                AddTerms(grid, chosen[from..Math.Min(chosen.Length, from + width)]);
+            }
+        }
+
+        /// <summary>The nearest few, searched for by blocks of slots over circles growing out to the reach.</summary>
+        private readonly void Choose<TNearest>(AgentGrid grid, ref TNearest nearest)
+            where TNearest : INearest, allows ref struct
+        {
             // Circles growing out to the reach, each searched only when the ones inside it held
             // too few: first one sized from how packed the walker's cell is (about twice the
             // neighbours wanted), then touching distance with the widest agent, then the reach.
@@ -252,13 +285,6 @@ internal sealed class CrowdSteering : IRangeJob
                     break;
                 }
             }
-
-            var chosen = nearest.BySlot();
-            var width = Vector<float>.Count;
-            for (var from = 0; from < chosen.Length; from += width)
-            {
-                AddTerms(grid, chosen[from..Math.Min(chosen.Length, from + width)]);
-            }
         }
 
         /// <summary>
@@ -267,7 +293,8 @@ internal sealed class CrowdSteering : IRangeJob
         /// covers. Rows go from the walker's own outwards, and once enough are chosen the circle
         /// shrinks to the farthest of them, so far rows and blocks are passed over.
         /// </summary>
-        private readonly void Search(AgentGrid grid, ref Nearest nearest, float reach, float above, float upTo)
+        private readonly void Search<TNearest>(AgentGrid grid, ref TNearest nearest, float reach, float above, float upTo)
+            where TNearest : INearest, allows ref struct
         {
             var width = Vector<float>.Count;
             ref var xs = ref MemoryMarshal.GetArrayDataReference(grid.X);
@@ -494,6 +521,77 @@ internal sealed class CrowdSteering : IRangeJob
     /// </summary>
     internal const int NeighbourLimit = 8;
 
+    /// <summary>The nearest neighbours offered so far.</summary>
+    private interface INearest
+    {
+        bool IsFull { get; }
+
+        /// <summary>The distance (squared) of the farthest chosen; only asked when full.</summary>
+        float Worst { get; }
+
+        void Offer(float distanceSquared, int slot);
+    }
+
+    /// <summary>
+    /// The same choice as <see cref="Nearest"/>, kept as one ascending row of eight 64-bit keys:
+    /// the distance squared above and the slot below. A distance squared is never negative, so
+    /// its bits order as the number does, and equal distances order by slot, as there. An offer
+    /// is then one comparison of the row and one blend, with no branch to guess wrong.
+    /// </summary>
+    private struct NearestKeys() : INearest
+    {
+        // Places not yet taken hold the largest key, which no distance reaches (it is not a number).
+        private Vector512<ulong> keys = Vector512<ulong>.AllBitsSet;
+
+        public static bool IsSupported => Avx512F.IsSupported && NeighbourLimit == Vector512<ulong>.Count;
+
+        public readonly bool IsFull => keys.GetElement(NeighbourLimit - 1) != ulong.MaxValue;
+
+        public readonly float Worst => BitConverter.UInt32BitsToSingle((uint)(keys.GetElement(NeighbourLimit - 1) >> 32));
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Offer(float distanceSquared, int slot)
+        {
+            var key = Vector512.Create(((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)slot);
+
+            // Every key after the new one moves up a place (the last falls off) and the new one
+            // takes the first place it moved from: the larger of it and the key before.
+            var after = Vector512.GreaterThan(keys, key);
+            var before = Avx512F.AlignRight64(keys, Vector512<ulong>.Zero, NeighbourLimit - 1);
+            keys = Vector512.ConditionalSelect(after, Vector512.Max(key, before), keys);
+        }
+
+        /// <summary>Writes the chosen slots, nearest first, and tells how many there are.</summary>
+        public readonly int CopySlots(Span<int> into)
+        {
+            var count = 0;
+            for (; count < NeighbourLimit && keys.GetElement(count) != ulong.MaxValue; count++)
+            {
+                into[count] = (int)(uint)keys.GetElement(count);
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>A handful at most: straight insertion beats the library sort's set-up.</summary>
+    private static ReadOnlySpan<int> InSlotOrder(Span<int> chosen)
+    {
+        for (var k = 1; k < chosen.Length; k++)
+        {
+            var slot = chosen[k];
+            var at = k;
+            for (; at > 0 && chosen[at - 1] > slot; at--)
+            {
+                chosen[at] = chosen[at - 1];
+            }
+
+            chosen[at] = slot;
+        }
+
+        return chosen;
+    }
+
     private static readonly Vector<int> LaneIndex = LaneNumbers();
 
     /// <summary>One bit per lane that is set in the mask, lane 0 lowest.</summary>
@@ -549,13 +647,15 @@ internal sealed class CrowdSteering : IRangeJob
     /// The nearest neighbours offered so far, kept in order of distance (equal distances: the
     /// earlier slot first), so the same slots offered in any order leave the same choice.
     /// </summary>
-    private ref struct Nearest(Span<float> distances, Span<int> slots)
+    private ref struct Nearest(Span<float> distances, Span<int> slots) : INearest
     {
         private readonly Span<float> distances = distances;
         private readonly Span<int> slots = slots;
         private int count;
 
         public readonly bool IsFull => count == slots.Length;
+
+        public readonly int Count => count;
 
         /// <summary>The distance (squared) of the farthest chosen; only asked when full.</summary>
         public readonly float Worst => distances[count - 1];
@@ -590,24 +690,7 @@ internal sealed class CrowdSteering : IRangeJob
         }
 
         /// <summary>The chosen slots, put in slot order (the order their terms are summed in).</summary>
-        public readonly ReadOnlySpan<int> BySlot()
-        {
-            // A handful at most: straight insertion beats the library sort's set-up.
-            var chosen = slots[..count];
-            for (var k = 1; k < chosen.Length; k++)
-            {
-                var slot = chosen[k];
-                var at = k;
-                for (; at > 0 && chosen[at - 1] > slot; at--)
-                {
-                    chosen[at] = chosen[at - 1];
-                }
-
-                chosen[at] = slot;
-            }
-
-            return chosen;
-        }
+        public readonly ReadOnlySpan<int> BySlot() => InSlotOrder(slots[..count]);
 
         private static bool Before(float d, int slot, float otherD, int otherSlot) =>
             d < otherD || (d == otherD && slot < otherSlot);
