@@ -11,7 +11,7 @@ namespace Gatefall.Bench.Battle;
 /// <summary>
 /// Where a battle frame's time goes: the frame of <see cref="EngineContext.Tick"/> step by step,
 /// and every battle system of the pipeline pass on its own, over the same crowd as
-/// <see cref="BattleFrameBenchmarks"/>. Run with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [units...]</c> (skipping frames lets the crowds meet and jam; serial keeps navigation and triggers on one thread, which shows the work done rather than the cores free; reference swaps every fast structure for its plain reference, which must print the same digest; hold stops the towers' waves); it prints a table
+/// <see cref="BattleFrameBenchmarks"/>. Run with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [units...]</c> (skipping frames lets the crowds meet and jam; serial keeps navigation, triggers and targeting on one thread, which shows the work done rather than the cores free; reference swaps every fast structure for its plain reference, which must print the same digest; hold stops the towers' waves); it prints a table
 /// of mean milliseconds and allocated bytes per frame.
 /// </summary>
 internal static class BattleBreakdown
@@ -30,6 +30,7 @@ internal static class BattleBreakdown
 
     public static void Run(IEnumerable<int> unitCounts, int warmupFrames, bool serial, bool reference = false, bool hold = false)
     {
+        JitWarmup.Run();
         foreach (var units in unitCounts)
         {
             var engine = BattleCrowd.Start(units, linearTargeting: reference, seed: 11);
@@ -50,8 +51,7 @@ internal static class BattleBreakdown
             engine.FindScript<ECSGameController>()!.Systems!.Observer = stages;
             if (serial)
             {
-                engine.Navigation.ParallelFrom = int.MaxValue;
-                engine.Physics.ParallelFrom = int.MaxValue;
+                ScaleBenchmarks.OneThread(engine);
             }
 
             var gcs = (0, 0, 0);

@@ -16,6 +16,7 @@ internal static class ScaleRun
 
     public static void Run(IReadOnlyCollection<int> units)
     {
+        JitWarmup.Run();
         foreach (var scale in ScaleBenchmarks.Cases().Where(c => units.Count == 0 || units.Contains(c.Units)))
         {
             var engine = ScaleBenchmarks.Start(scale, seed: 11);
