@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace Gatefall.Engine;
 
 /// <summary>
@@ -7,7 +10,16 @@ namespace Gatefall.Engine;
 internal sealed class Lifecycle
 {
     private readonly EngineContext engine;
+    // Which script types have an Update or a LateUpdate of their own, asked once per type.
+    private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
+
     private readonly List<SceneScript> scripts = [];
+
+    // The same scripts, in the same order, less those with nothing to do at that step: a battle's
+    // thousands of conversion markers neither update nor start twice, so the steps skip them.
+    private readonly List<SceneScript> updating = [];
+    private readonly List<SceneScript> lateUpdating = [];
+    private readonly List<SceneScript> unstarted = [];
     private readonly List<SceneScript> toStart = [];
     private long nextScriptSequence;
     private bool hasRemovals;
@@ -34,6 +46,17 @@ internal sealed class Lifecycle
     {
         script.scriptSequence = nextScriptSequence++;
         scripts.Add(script);
+        unstarted.Add(script);
+        var hooks = HooksByType.GetOrAdd(script.GetType(), static type => FindHooks(type));
+        if ((hooks & Hooks.Update) != 0)
+        {
+            updating.Add(script);
+        }
+
+        if ((hooks & Hooks.LateUpdate) != 0)
+        {
+            lateUpdating.Add(script);
+        }
     }
 
     /// <summary>Awake and enable a freshly registered tree, parents before children.</summary>
@@ -118,7 +141,7 @@ internal sealed class Lifecycle
     {
         StartPhases++;
         toStart.Clear();
-        foreach (var s in scripts)
+        foreach (var s in unstarted)
         {
             if (!s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
@@ -136,15 +159,21 @@ internal sealed class Lifecycle
             s.started = true;
             Call(s, static x => x.Start(), nameof(SceneScript.Start));
         }
+
+        // Whoever is still waiting (not enabled yet, or made by a start just now) keeps its place.
+        if (toStart.Count > 0)
+        {
+            unstarted.RemoveAll(static s => s.started || s.SceneObject is null || !s.SceneObject.Exists);
+        }
     }
 
     public void UpdateAll()
     {
         // Scripts created during the loop start next frame, so only the ones present now run.
-        var count = scripts.Count;
+        var count = updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var s = scripts[i];
+            var s = updating[i];
             if (s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
                 Call(s, static x => x.Update(), nameof(SceneScript.Update));
@@ -154,10 +183,10 @@ internal sealed class Lifecycle
 
     public void LateUpdateAll()
     {
-        var count = scripts.Count;
+        var count = lateUpdating.Count;
         for (var i = 0; i < count; i++)
         {
-            var s = scripts[i];
+            var s = lateUpdating[i];
             if (s.started && s.enabledCalled && s.SceneObject is not null && s.SceneObject.Exists)
             {
                 Call(s, static x => x.LateUpdate(), nameof(SceneScript.LateUpdate));
@@ -197,7 +226,34 @@ internal sealed class Lifecycle
         }
 
         scripts.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
+        updating.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
+        lateUpdating.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
+        unstarted.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
         hasRemovals = false;
+    }
+
+    private static Hooks FindHooks(Type type)
+    {
+        var hooks = Hooks.None;
+        for (var t = type; t is not null && t != typeof(SceneScript); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.GetParameters().Length != 0 || m.GetBaseDefinition().DeclaringType != typeof(SceneScript))
+                {
+                    continue;
+                }
+
+                hooks |= m.Name switch
+                {
+                    nameof(SceneScript.Update) => Hooks.Update,
+                    nameof(SceneScript.LateUpdate) => Hooks.LateUpdate,
+                    _ => Hooks.None,
+                };
+            }
+        }
+
+        return hooks;
     }
 
     /// <summary>Calls into a script, logging a failure with the script and object named.</summary>
@@ -277,5 +333,13 @@ internal sealed class Lifecycle
         {
             DisableTree(child.SceneObject);
         }
+    }
+
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Update = 1,
+        LateUpdate = 2,
     }
 }

@@ -169,4 +169,55 @@ public class LifecycleTests
         Assert.Null(b.FindScript<Probe>());
         Assert.Null(a.FindObject("B"));
     }
+
+    [Fact]
+    public void Scripts_with_only_some_steps_and_late_starters_keep_their_places_in_creation_order()
+    {
+        var journal = new Journal();
+        Probe late = null!;
+        var engine = TestEngine.WithScene(s =>
+        {
+            s.Create("A").AddComponent<Probe>().Journal = journal;
+            s.Create("B").AddComponent<InheritedSteps>().Journal = journal;
+            late = s.Create("C").AddComponent<Probe>();
+            late.Journal = journal;
+            late.Label = "late";
+            late.Enabled = false;
+            s.Create("D").AddComponent<StartOnly>().Journal = journal;
+        });
+
+        Assert.Equal(
+            ["probe:Awake", "probe:OnEnable", "late:Awake", "probe:Start", "start-only:Start", "probe:Update", "inherited:Update", "probe:LateUpdate", "inherited:LateUpdate"],
+            journal);
+
+        journal.Clear();
+        engine.Frame();
+        late.Enabled = true;
+        engine.Frame();
+        Assert.Equal(
+            ["probe:Update", "inherited:Update", "probe:LateUpdate", "inherited:LateUpdate",
+             "late:OnEnable", "late:Start", "probe:Update", "inherited:Update", "late:Update", "probe:LateUpdate", "inherited:LateUpdate", "late:LateUpdate"],
+            journal);
+    }
+
+    private class StepsBase : SceneScript
+    {
+        public Journal Journal = new();
+
+        protected internal override void Update() => Journal.Add("inherited:Update");
+
+        protected internal override void LateUpdate() => Journal.Add("inherited:LateUpdate");
+    }
+
+    /// <summary>Declares no step of its own: its base class's are the ones called.</summary>
+    private sealed class InheritedSteps : StepsBase
+    {
+    }
+
+    private sealed class StartOnly : SceneScript
+    {
+        public Journal Journal = new();
+
+        protected internal override void Start() => Journal.Add("start-only:Start");
+    }
 }
