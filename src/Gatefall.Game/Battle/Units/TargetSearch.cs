@@ -23,8 +23,14 @@ internal sealed class TargetSearch
     // units whose position is not finite, which every query has to look at.
     private int[] cellStart = [];
     private int[] cellEntries = [];
+
+    // The positions of cellEntries in the same order, so a run of cells is read front to back.
+    private Vector3[] cellPositions = [];
+    private int[] counts = [];
+    private int[] unitCells = [];
     private readonly List<int>[] unplaced = [[], []];
     private float cellSize;
+    private float inverseCellSize;
     private float originX;
     private float originZ;
     private int width;
@@ -120,32 +126,53 @@ internal sealed class TargetSearch
         var offset = side * cellsPerSide;
         var slack = 1e-3f + (1e-6f * (MathF.Abs(p.X) + MathF.Abs(p.Z)));
 
-        // Growing squares round the unit, the last one the whole range: once the best so far is
-        // nearer than the edge of the square searched, nobody outside can come closer or tie, so
-        // the answer is already the plain scan's (the best is a minimum over (distance, later
-        // unit), which does not depend on the order the cells are seen in, nor on seeing a cell twice).
-        for (var half = cellSize; ; half *= 2f)
+        // Squares of cells growing by one ring at a time round the unit's own cell, clamped to the
+        // cells the range reaches: once the best so far is nearer than the square's edge, nobody
+        // outside can come closer or tie, so the answer is already the plain scan's (the best is a
+        // minimum over (distance, later unit), which does not depend on the order the cells are
+        // seen in). Each square only adds the ring round the one before, and a ring holding
+        // nobody (the counts say so at once) is not walked: a unit with no enemy within its range
+        // costs a few reads.
+        var reachX0 = Math.Max(0, CellOf(p.X - reach, originX));
+        var reachX1 = Math.Min(width - 1, CellOf(p.X + reach, originX));
+        var reachZ0 = Math.Max(0, CellOf(p.Z - reach, originZ));
+        var reachZ1 = Math.Min(height - 1, CellOf(p.Z + reach, originZ));
+        if (reachX0 <= reachX1 && reachZ0 <= reachZ1 && CountIn(side, reachX0, reachX1, reachZ0, reachZ1) > 0)
         {
-            var last = half >= reach;
-            var r = last ? reach : half;
-            var x0 = Math.Max(0, CellOf(p.X - r, originX));
-            var x1 = Math.Min(width - 1, CellOf(p.X + r, originX));
-            var z0 = Math.Max(0, CellOf(p.Z - r, originZ));
-            var z1 = Math.Min(height - 1, CellOf(p.Z + r, originZ));
-            for (var cz = z0; cz <= z1; cz++)
+            var cx = Math.Clamp(CellOf(p.X, originX), reachX0, reachX1);
+            var cz = Math.Clamp(CellOf(p.Z, originZ), reachZ0, reachZ1);
+            int seenX0 = cx, seenX1 = cx - 1, seenZ0 = cz, seenZ1 = cz - 1;
+            var seenCount = 0;
+            for (var k = 0; ; k++)
             {
-                // The cells of one row lie side by side, so a row of the square is one run.
-                var row = offset + (cz * width);
-                var end = cellStart[row + x1 + 1];
-                for (var k = cellStart[row + x0]; k < end; k++)
+                var x0 = Math.Max(reachX0, cx - k);
+                var x1 = Math.Min(reachX1, cx + k);
+                var z0 = Math.Max(reachZ0, cz - k);
+                var z1 = Math.Min(reachZ1, cz + k);
+                var inSquare = CountIn(side, x0, x1, z0, z1);
+                if (inSquare > seenCount)
                 {
-                    Consider(p, cellEntries[k], ref best, ref bestIndex);
+                    for (var row = z0; row <= z1; row++)
+                    {
+                        if (row < seenZ0 || row > seenZ1)
+                        {
+                            ScanRow(p, offset, row, x0, x1, ref best, ref bestIndex);
+                        }
+                        else
+                        {
+                            // The row crosses the square already searched: only its two ends are new.
+                            ScanRow(p, offset, row, x0, seenX0 - 1, ref best, ref bestIndex);
+                            ScanRow(p, offset, row, seenX1 + 1, x1, ref best, ref bestIndex);
+                        }
+                    }
                 }
-            }
 
-            if (last || (best * 1.0001f) + slack < half)
-            {
-                break;
+                (seenX0, seenX1, seenZ0, seenZ1, seenCount) = (x0, x1, z0, z1, inSquare);
+                var whole = x0 == reachX0 && x1 == reachX1 && z0 == reachZ0 && z1 == reachZ1;
+                if (whole || (best * 1.0001f) + slack < k * cellSize)
+                {
+                    break;
+                }
             }
         }
 
@@ -155,11 +182,49 @@ internal sealed class TargetSearch
         }
 
         distance = best;
+
         return best <= range ? bestIndex : -1;
+    }
+
+    /// <summary>Every unit listed in cells <paramref name="x0"/>..<paramref name="x1"/> of one row (one run of the sorted list).</summary>
+    private void ScanRow(Vector3 p, int offset, int cz, int x0, int x1, ref float best, ref int bestIndex)
+    {
+        if (x0 > x1)
+        {
+            return;
+        }
+
+
+        var row = offset + (cz * width);
+        var end = cellStart[row + x1 + 1];
+        for (var k = cellStart[row + x0]; k < end; k++)
+        {
+            var d = Vector3.Distance(p, cellPositions[k]);
+            if (d < best || (d == best && cellEntries[k] > bestIndex))
+            {
+                best = d;
+                bestIndex = cellEntries[k];
+            }
+        }
+    }
+
+    /// <summary>How many of one side's units lie in the cells of a rectangle (none for an empty one).</summary>
+    private int CountIn(int side, int x0, int x1, int z0, int z1)
+    {
+        if (x0 > x1 || z0 > z1)
+        {
+            return 0;
+        }
+
+        var stride = width + 1;
+        var at = side * stride * (height + 1);
+        return counts[at + ((z1 + 1) * stride) + x1 + 1] - counts[at + (z0 * stride) + x1 + 1]
+            - counts[at + ((z1 + 1) * stride) + x0] + counts[at + (z0 * stride) + x0];
     }
 
     private void Consider(Vector3 p, int j, ref float best, ref int bestIndex)
     {
+
         var d = Vector3.Distance(p, positions[j]);
         if (d < best || (d == best && j > bestIndex))
         {
@@ -219,6 +284,7 @@ internal sealed class TargetSearch
 
         originX = minX;
         originZ = minZ;
+        inverseCellSize = 1f / cellSize;
         width = (int)(spanX / cellSize) + 1;
         height = (int)(spanZ / cellSize) + 1;
         cellsPerSide = width * height;
@@ -232,12 +298,20 @@ internal sealed class TargetSearch
         if (cellEntries.Length < count)
         {
             cellEntries = new int[Math.Max(count, cellEntries.Length * 2)];
+            cellPositions = new Vector3[cellEntries.Length];
+        }
+
+        if (unitCells.Length < count)
+        {
+            unitCells = new int[Math.Max(count, unitCells.Length * 2)];
         }
 
         var total = 0;
         for (var j = 0; j < count; j++)
         {
-            if (TryCell(j, out var cell))
+            var cell = TryCell(j, out var c) ? c : -1;
+            unitCells[j] = cell;
+            if (cell >= 0)
             {
                 cellStart[cell + 1]++;
                 total++;
@@ -249,22 +323,70 @@ internal sealed class TargetSearch
             cellStart[c + 1] += cellStart[c];
         }
 
-        // Fill from the back so each cell keeps ascending filter order without a cursor array.
+        // Fill from the back so each cell keeps ascending filter order without a cursor array;
+        // behind the placed units, everyone else in filter order, so that the whole list is an
+        // order in which to ask about every unit with neighbours asked one after another.
+        var next = count;
         for (var j = count - 1; j >= 0; j--)
         {
-            if (TryCell(j, out var cell))
+            var cell = unitCells[j];
+            if (cell >= 0)
             {
-                cellEntries[--cellStart[cell + 1]] = j;
+                var k = --cellStart[cell + 1];
+                cellEntries[k] = j;
+                cellPositions[k] = positions[j];
+            }
+            else
+            {
+                cellEntries[--next] = j;
             }
         }
 
         // cellStart[c + 1] now holds the start of cell c; shift back so cell c spans [c, c + 1).
-        for (var c = 0; c < cells; c++)
+        Array.Copy(cellStart, 1, cellStart, 0, cells);
+        cellStart[cells] = total;
+        BuildCounts();
+    }
+
+    /// <summary>The <paramref name="k"/>th unit in cell order (then the units outside the grid): asking in this order keeps neighbouring answers in the same memory.</summary>
+    public int InCellOrder(int k)
+    {
+        if (!gridBuilt)
         {
-            cellStart[c] = cellStart[c + 1];
+            throw new InvalidOperationException("The grid is built on the first query of a pass.");
         }
 
-        cellStart[cells] = total;
+        return cellEntries[k];
+    }
+
+    /// <summary>Per side, the units in every rectangle of cells from the grid's corner (one more row and column of zeros in front).</summary>
+    private void BuildCounts()
+    {
+        var stride = width + 1;
+        var perSide = stride * (height + 1);
+        if (counts.Length < perSide * 2)
+        {
+            counts = new int[Math.Max(perSide * 2, counts.Length * 2)];
+        }
+
+        for (var side = 0; side < 2; side++)
+        {
+            var at = side * perSide;
+            Array.Clear(counts, at, stride);
+            for (var z = 0; z < height; z++)
+            {
+                var row = (side * cellsPerSide) + (z * width);
+                var above = at + (z * stride);
+                var here = above + stride;
+                counts[here] = 0;
+                var inRow = 0;
+                for (var x = 0; x < width; x++)
+                {
+                    inRow += cellStart[row + x + 1] - cellStart[row + x];
+                    counts[here + x + 1] = counts[above + x + 1] + inRow;
+                }
+            }
+        }
     }
 
     private bool TryCell(int j, out int cell)
@@ -284,7 +406,7 @@ internal sealed class TargetSearch
 
     private int CellOf(float v, float origin)
     {
-        var c = MathF.Floor((v - origin) / cellSize);
+        var c = MathF.Floor((v - origin) * inverseCellSize);
         return c < -1e6f ? -1000000 : c > 1e6f ? 1000000 : (int)c;
     }
 

@@ -17,16 +17,23 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
 
     // Scratch rebuilt at the start of every pass; nothing in it carries over between passes.
     private readonly TargetSearch search = new();
+    private readonly SnapshotJob snapshot;
 
     private float[] ranges = [];
     private int[] targets = [];
     private float[] distances = [];
+    private bool[] stuck = [];
     private float answerCellHint;
+
+    public UnitsCheckAttackSystem()
+    {
+        snapshot = new SnapshotJob(this);
+    }
 
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
     public bool UseLinearSearch { get; init; }
 
-    /// <summary>From this many units on, the grid's answers are worked out over worker threads.</summary>
+    /// <summary>From this many units on, the snapshot and the grid's answers are worked out over worker threads.</summary>
     internal int ParallelFrom { get; set; } = 2048;
 
     public void Run()
@@ -40,15 +47,22 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             ranges = new float[size];
             targets = new int[size];
             distances = new float[size];
+            stuck = new bool[size];
+        }
+
+        var parallel = count >= ParallelFrom;
+        if (parallel)
+        {
+            RangeJobs.Run(snapshot, count, Chunk(count));
+        }
+        else
+        {
+            Read(0, count);
         }
 
         var largestEngagement = 0f;
         for (var i = 0; i < count; i++)
         {
-            ref var u = ref units.Get1(i);
-            var exists = u.transform is not null && u.transform.Exists;
-            search.Set(i, exists ? u.transform!.Position : default, u.isEnemy, exists);
-            ranges[i] = EngagementFactor * units.Get2(i).radius;
             largestEngagement = MathF.Max(largestEngagement, ranges[i]);
         }
 
@@ -57,53 +71,61 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             // Every answer reads only the snapshot, so they can all be worked out first, on as
             // many threads as there are, and come out the same.
             search.BuildGrid(largestEngagement);
-            if (count >= ParallelFrom)
+            if (parallel)
             {
-                AnswerInParallel(count, largestEngagement);
+                answerCellHint = largestEngagement;
+                RangeJobs.Run(this, count, Chunk(count));
             }
             else
             {
                 Answer(0, count, largestEngagement);
             }
         }
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                targets[i] = search.IsPresent(i) ? search.NearestLinear(i, ranges[i], out distances[i]) : -1;
+            }
+        }
 
         var hasLevel = levels.Count > 0;
         foreach (var i in units)
         {
-            ref var unit = ref units.Get1(i);
+            // Most units have nobody in reach and nothing to undo: the snapshot says so without
+            // touching their components.
+            var target = targets[i];
+            if (target < 0 && !stuck[i] && search.IsPresent(i))
+            {
+                continue;
+            }
+
             var entity = units.GetEntity(i);
-            if (unit.transform is null || !unit.transform.Exists)
+            if (!search.IsPresent(i))
             {
                 entity.Destroy();
                 continue;
             }
 
-            var damage = units.Get2(i);
+            ref var unit = ref units.Get1(i);
             var agent = units.Get3(i).agent;
-            var (target, distance) = UseLinearSearch
-                ? (search.NearestLinear(i, ranges[i], out var linearDistance), linearDistance)
-                : (targets[i], distances[i]);
-
             if (target < 0)
             {
-                if (unit.isStuck)
+                unit.isStuck = false;
+                if (hasLevel)
                 {
-                    unit.isStuck = false;
-                    if (hasLevel)
-                    {
-                        agent.SetDestination(LaneGoal.For(levels.Get1(0), unit.isEnemy));
-                    }
-
-                    agent.IsStopped = false;
+                    agent.SetDestination(LaneGoal.For(levels.Get1(0), unit.isEnemy));
                 }
 
+                agent.IsStopped = false;
                 continue;
             }
 
+            var damage = units.Get2(i);
             var targetPosition = search.PositionOf(target);
             unit.isStuck = true;
             agent.SetDestination(targetPosition);
-            if (distance <= damage.radius)
+            if (distances[i] <= damage.radius)
             {
                 ref var attack = ref entity.Get<AttackEvent>();
                 attack.entityToAttack = units.GetEntity(target);
@@ -114,19 +136,35 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
     }
 
-    private void AnswerInParallel(int count, float cellHint)
-    {
-        answerCellHint = cellHint;
-        RangeJobs.Run(this, count, Math.Clamp(count / 32, 64, 1024));
-    }
+    private static int Chunk(int count) => Math.Clamp(count / 32, 64, 1024);
 
     void IRangeJob.Run(int from, int to) => Answer(from, to, answerCellHint);
 
-    private void Answer(int from, int to, float cellHint)
+    /// <summary>Takes units <paramref name="from"/> to <paramref name="to"/> into the snapshot; each reads only its own components.</summary>
+    private void Read(int from, int to)
     {
         for (var i = from; i < to; i++)
         {
+            ref var u = ref units.Get1(i);
+            var exists = u.transform is not null && u.transform.Exists;
+            search.Set(i, exists ? u.transform!.Position : default, u.isEnemy, exists);
+            stuck[i] = u.isStuck;
+            ranges[i] = EngagementFactor * units.Get2(i).radius;
+        }
+    }
+
+    private void Answer(int from, int to, float cellHint)
+    {
+        // In cell order: neighbours read the same cells one after another.
+        for (var k = from; k < to; k++)
+        {
+            var i = search.InCellOrder(k);
             targets[i] = search.IsPresent(i) ? search.NearestGrid(i, ranges[i], cellHint, out distances[i]) : -1;
         }
+    }
+
+    private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
+    {
+        public void Run(int from, int to) => system.Read(from, to);
     }
 }
