@@ -7,7 +7,8 @@
 #
 # With no executables it builds and runs this checkout's; name others (an older build's
 # bin/Release/net10.0/gatefall) to compare them in the same turns. Prints each run's figures, then the
-# median, lowest and highest of each column, and the load average.
+# median, lowest and highest of each column, and the load average. On a shared machine compare
+# columns of one run, never figures of different runs.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-10}
@@ -23,17 +24,31 @@ if [ -z "${DISPLAY:-}" ]; then
     display=(xvfb-run -a)
 fi
 
+# Each build keeps its start-up compile profile in a cache folder of its own (a profile is only good
+# for the build that wrote it), warmed by one start that is not counted: the figures are warm starts.
 results=$(mktemp)
-trap 'rm -f "$results"' EXIT
+caches=$(mktemp -d)
+trap 'rm -rf "$results" "$caches"' EXIT
+first_frame() {
+    local data
+    data=$(mktemp -d)
+    XDG_CACHE_HOME="$caches/$2" "${display[@]}" "$1" --data-dir "$data" --frames 30 >/dev/null 2>&1 || true
+    grep -o 'first frame drawn [0-9.]*' "$data/gatefall.log" | awk '{print $4}' || echo nan
+    rm -rf "$data"
+}
+column=0
+for exe in "$@"; do
+    column=$((column + 1))
+    first_frame "$exe" "$column" >/dev/null
+done
 echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
 echo "$* bare-window" | tr ' ' '\t'
 for _ in $(seq "$runs"); do
     row=()
+    column=0
     for exe in "$@"; do
-        data=$(mktemp -d)
-        "${display[@]}" "$exe" --data-dir "$data" --frames 30 >/dev/null 2>&1 || true
-        row+=("$(grep -o 'first frame drawn [0-9.]*' "$data/gatefall.log" | awk '{print $4}' || echo nan)")
-        rm -rf "$data"
+        column=$((column + 1))
+        row+=("$(first_frame "$exe" "$column")")
     done
     row+=("$("${display[@]}" "$probe" start | grep -o '[0-9.]*}' | tr -d '}')")
     echo "${row[*]}" | tr ' ' '\t' | tee -a "$results"

@@ -74,7 +74,7 @@ internal sealed class DesktopHost
         }
 
         X11Connection? display = null;
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && !X11ButtonEvents.DisplayAnswers(out display))
+        if (WindowHeadStart.ChecksDisplay() && !WindowHeadStart.DisplayAnswers(out display))
         {
             error.WriteLine($"gatefall: the display {Environment.GetEnvironmentVariable("DISPLAY")} does not answer; run it under `xvfb-run -a`, or use --headless.");
             return GatefallCommandLine.ExitFailed;
@@ -311,6 +311,7 @@ internal sealed class DesktopHost
                 {
                     firstFrameNoted = true;
                     log.Note(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {StartClock.SecondsSinceStart():0.000} s after the start"));
+                    StartupProfile.EndForThisProcess(keep: true);
                 }
 
                 sound?.Pump();

@@ -23,11 +23,7 @@ public static class DataDirectories
     /// </summary>
     public static string For(DataPlatform platform, Func<string, string?> environment, string home)
     {
-        if (string.IsNullOrEmpty(home))
-        {
-            home = environment("HOME") ?? environment("USERPROFILE") ?? ".";
-        }
-
+        home = HomeOr(home, environment);
         switch (platform)
         {
             case DataPlatform.Windows:
@@ -49,6 +45,41 @@ public static class DataDirectories
                 }
         }
     }
+
+    /// <summary>The cache folder for the platform this process runs on.</summary>
+    public static string Cache() =>
+        CacheFor(Current(), Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>
+    /// Where the game keeps what it can make again (nothing a player would miss): $XDG_CACHE_HOME/gatefall
+    /// (else ~/.cache/gatefall) on Linux, %LOCALAPPDATA%\Gatefall\Cache on Windows, ~/Library/Caches/Gatefall on macOS.
+    /// </summary>
+    public static string CacheFor(DataPlatform platform, Func<string, string?> environment, string home)
+    {
+        home = HomeOr(home, environment);
+        switch (platform)
+        {
+            case DataPlatform.Windows:
+                {
+                    var local = environment("LOCALAPPDATA");
+                    var root = IsAbsolute(local) ? local! : Path.Join(home, "AppData", "Local");
+                    return Path.Join(root, FolderName, "Cache");
+                }
+
+            case DataPlatform.MacOS:
+                return Path.Join(home, "Library", "Caches", FolderName);
+
+            default:
+                {
+                    var xdg = environment("XDG_CACHE_HOME");
+                    var root = IsAbsolute(xdg) ? xdg! : Path.Join(home, ".cache");
+                    return Path.Join(root, LinuxFolderName);
+                }
+        }
+    }
+
+    private static string HomeOr(string home, Func<string, string?> environment) =>
+        string.IsNullOrEmpty(home) ? environment("HOME") ?? environment("USERPROFILE") ?? "." : home;
 
     private static DataPlatform Current() =>
         OperatingSystem.IsWindows() ? DataPlatform.Windows

@@ -17,6 +17,28 @@ public sealed class DataDirectoriesTests
         Assert.Equal(expected, DataDirectories.For(platform, Env, home));
     }
 
+    [Theory]
+    [InlineData(DataPlatform.Linux, "XDG_CACHE_HOME", "/xdg/cache", "/home/ana", "/xdg/cache/gatefall")]
+    [InlineData(DataPlatform.Linux, "XDG_CACHE_HOME", "relative/cache", "/home/ana", "/home/ana/.cache/gatefall")]
+    [InlineData(DataPlatform.Linux, "XDG_CONFIG_HOME", "/xdg/conf", "/home/ana", "/home/ana/.cache/gatefall")]
+    [InlineData(DataPlatform.MacOS, null, null, "/Users/ana", "/Users/ana/Library/Caches/Gatefall")]
+    public void The_cache_folder_follows_the_platform_convention_and_is_not_the_save_folder(
+        DataPlatform platform, string? variable, string? value, string home, string expected)
+    {
+        string? Env(string name) => name == variable ? value : null;
+
+        Assert.Equal(expected, DataDirectories.CacheFor(platform, Env, home));
+        Assert.NotEqual(DataDirectories.For(platform, Env, home), DataDirectories.CacheFor(platform, Env, home));
+    }
+
+    [Fact]
+    public void On_windows_the_cache_is_under_local_appdata()
+    {
+        string? Env(string name) => name == "LOCALAPPDATA" ? @"C:\Users\ana\AppData\Local" : null;
+
+        Assert.Equal(Path.Join(@"C:\Users\ana\AppData\Local", "Gatefall", "Cache"), DataDirectories.CacheFor(DataPlatform.Windows, Env, @"C:\Users\ana"));
+    }
+
     [Fact]
     public void On_windows_the_folder_is_under_appdata()
     {

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Runtime;
+using Gatefall.Engine.Prefs;
+
+namespace Gatefall.Desktop.Hosting;
+
+/// <summary>
+/// The methods the last start had to compile, compiled again on a background thread from the first line
+/// of the next start (the runtime's multi-core JIT), so the window's thread finds them ready instead of
+/// compiling them between opening the window and drawing into it. Only the start is recorded: from the
+/// process start to the first drawn frame.
+/// </summary>
+/// <remarks>
+/// Each process records into a file of its own (a copy of the kept profile, which the runtime reads
+/// first) and puts it in place of the kept one in one rename, so two starts side by side never write one
+/// file together. The profile lives in the cache folder: it is no save, and without it (the first start,
+/// a folder that cannot be written) the game starts as it would anyway, only without the head start.
+/// </remarks>
+internal sealed class StartupProfile
+{
+    private const string Extension = ".jitprofile";
+
+    /// <summary>A recording whose process died before it ended is cleared away by a later start after this long.</summary>
+    private static readonly TimeSpan Abandoned = TimeSpan.FromHours(1);
+
+    private static StartupProfile? current;
+
+    private readonly Action<string?> startProfile;
+    private readonly string kept;
+    private readonly string own;
+    private int ended;
+
+    private StartupProfile(string folder, string kind, Action<string?> startProfile)
+    {
+        this.startProfile = startProfile;
+        kept = Path.Combine(folder, kind + Extension);
+        own = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{kind}-{Environment.ProcessId}{Extension}"));
+    }
+
+    /// <summary>
+    /// Starts this process's recording (and the replay of the last one) in the user's cache folder, for a
+    /// window's start: a headless run (tests, tools) has no first frame to hurry to.
+    /// </summary>
+    public static void BeginForThisProcess(IReadOnlyCollection<string> args)
+    {
+        if (!args.Contains("--headless"))
+        {
+            current = Begin(Path.Combine(DataDirectories.Cache(), "startup"), "window", ProfileOptimization.SetProfileRoot, ProfileOptimization.StartProfile);
+        }
+    }
+
+    /// <summary>Ends this process's recording: kept when <paramref name="keep"/> (the start it saw is done), else dropped; only the first call counts.</summary>
+    public static void EndForThisProcess(bool keep) => current?.End(keep);
+
+    /// <summary>Starts recording in <paramref name="folder"/>; null (and nothing recorded) when the folder cannot be used.</summary>
+    internal static StartupProfile? Begin(string folder, string kind, Action<string> setProfileRoot, Action<string?> startProfile)
+    {
+        var profile = new StartupProfile(folder, kind, startProfile);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            profile.ClearAbandoned(folder, kind);
+            if (File.Exists(profile.kept))
+            {
+                File.Copy(profile.kept, profile.own, overwrite: true);
+            }
+
+            setProfileRoot(folder);
+            startProfile(Path.GetFileName(profile.own));
+            return profile;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            TryDelete(profile.own);
+            return null;
+        }
+    }
+
+    internal void End(bool keep)
+    {
+        if (Interlocked.Exchange(ref ended, 1) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            // Stopping writes the recording out at once.
+            startProfile(null);
+            if (keep && File.Exists(own))
+            {
+                File.Move(own, kept, overwrite: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The kept profile stays as it was: the next start is no slower than this one.
+        }
+
+        TryDelete(own);
+    }
+
+    private void ClearAbandoned(string folder, string kind)
+    {
+        var now = DateTime.UtcNow;
+        foreach (var file in Directory.EnumerateFiles(folder, kind + "-*" + Extension))
+        {
+            if (file != own && now - File.GetLastWriteTimeUtc(file) > Abandoned)
+            {
+                TryDelete(file);
+            }
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // Left behind, it is cleared by a later start.
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Gatefall.Desktop.Window;
+
+/// <summary>
+/// The part of opening a window that needs no command line, begun on a background thread from the
+/// process's first line while the command line is read: the display check (X11 is loaded and the display
+/// asked), then the native libraries the window opens with (the window library, OpenGL and, when drawing
+/// is known to be in software, Mesa's driver with its compiler), whose linking is a good part of opening
+/// a window. Once loaded, the window's own loading finds them in place. The check runs on that thread
+/// first because the system's loader lets one thread load at a time: asked later from the main thread,
+/// it would wait behind the big libraries. Linux only; a failed load is silent (the window then loads
+/// what it needs itself, as it always did).
+/// </summary>
+internal static class WindowHeadStart
+{
+    /// <summary>Where distributions put Mesa's drivers, after $LIBGL_DRIVERS_PATH.</summary>
+    private static readonly string[] DriverFolders =
+    [
+        "/usr/lib/x86_64-linux-gnu/dri",
+        "/usr/lib/aarch64-linux-gnu/dri",
+        "/usr/lib64/dri",
+        "/usr/lib/dri",
+    ];
+
+    private static Task<(bool Answers, X11Connection? Connection)>? displayCheck;
+
+    /// <summary>Begins for a run that will open a window (a headless one never needs any of it).</summary>
+    public static void StartFor(IReadOnlyCollection<string> args)
+    {
+        if (!OperatingSystem.IsLinux() || args.Contains("--headless"))
+        {
+            return;
+        }
+
+        var check = ChecksDisplay() ? new TaskCompletionSource<(bool, X11Connection?)>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
+        displayCheck = check?.Task;
+        new Thread(() => Run(check)) { IsBackground = true, Name = "window head start" }.Start();
+    }
+
+    /// <summary>Whether the window's display is an X display to check before opening (on Wayland the window library copes).</summary>
+    public static bool ChecksDisplay() =>
+        OperatingSystem.IsLinux()
+        && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The display check (<see cref="X11ButtonEvents.DisplayAnswers"/>): the head start's answer when it asked, else asked now.</summary>
+    public static bool DisplayAnswers(out X11Connection? connection)
+    {
+        if (Interlocked.Exchange(ref displayCheck, null) is not { } asked)
+        {
+            return X11ButtonEvents.DisplayAnswers(out connection);
+        }
+
+        (var answers, connection) = asked.GetAwaiter().GetResult();
+        return answers;
+    }
+
+    /// <summary>The system's libraries the window opens with, after the window library (which brings X11).</summary>
+    internal static IEnumerable<string> SystemLibraries(bool software, Func<string, string?> environment, Func<string, bool> fileExists)
+    {
+        yield return "libGL.so.1";
+        yield return "libGLX_mesa.so.0";
+        if (!software)
+        {
+            // The driver for a graphics card is the display's to choose.
+            yield break;
+        }
+
+        var folders = (environment("LIBGL_DRIVERS_PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries).Concat(DriverFolders);
+        if (folders.Select(f => Path.Combine(f, "swrast_dri.so")).FirstOrDefault(fileExists) is { } driver)
+        {
+            yield return driver;
+        }
+    }
+
+    private static void Run(TaskCompletionSource<(bool, X11Connection?)>? check)
+    {
+        if (check is not null)
+        {
+            bool answers;
+            try
+            {
+                answers = X11ButtonEvents.DisplayAnswers(out var connection);
+                check.SetResult((answers, connection));
+            }
+            catch (Exception ex)
+            {
+                // Whatever went wrong is the main thread's to hear, as if it had asked itself.
+                check.SetException(ex);
+                return;
+            }
+
+            if (!answers)
+            {
+                // The window will not open.
+                return;
+            }
+        }
+
+        try
+        {
+            // From where the game's own calls will find it.
+            NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _);
+            foreach (var library in SystemLibraries(GlInfo.IsSoftwareBeforeWindow(), Environment.GetEnvironmentVariable, File.Exists))
+            {
+                NativeLibrary.TryLoad(library, out _);
+            }
+        }
+        catch (Exception ex) when (ex is BadImageFormatException or IOException or UnauthorizedAccessException)
+        {
+            // The window loads what it needs itself.
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using Gatefall.Desktop.Hosting;
+using Gatefall.TestKit;
+
+namespace Gatefall.Desktop.Tests.Hosting;
+
+/// <summary>The start's compile profile against a stand-in runtime that writes its recording where it was told when it stops.</summary>
+public sealed class StartupProfileTests : IDisposable
+{
+    private readonly TempFolder folder = new("gatefall-profile");
+    private readonly List<string?> started = [];
+    private string? recordingAs;
+
+    public void Dispose() => folder.Dispose();
+
+    [Fact]
+    public void A_start_replays_the_kept_profile_from_a_copy_of_its_own_and_a_finished_start_puts_its_recording_in_its_place()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder.File("window.jitprofile"), "last start");
+
+        var profile = Begin();
+
+        Assert.NotNull(profile);
+        Assert.NotNull(recordingAs);
+        Assert.NotEqual("window.jitprofile", recordingAs);
+        Assert.Equal("last start", File.ReadAllText(folder.File(recordingAs!)));
+
+        profile!.End(keep: true);
+        profile.End(keep: true);
+
+        Assert.Equal([recordingAs, null], started);
+        Assert.Equal("recorded", File.ReadAllText(folder.File("window.jitprofile")));
+        Assert.Equal(["window.jitprofile"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_run_that_drew_nothing_drops_its_recording_and_leaves_the_kept_profile_as_it_was()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder.File("window.jitprofile"), "last start");
+
+        Begin()!.End(keep: false);
+
+        Assert.Equal("last start", File.ReadAllText(folder.File("window.jitprofile")));
+        Assert.Equal(["window.jitprofile"], Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Recordings_of_starts_that_died_are_cleared_once_old_and_a_start_going_on_beside_is_left_alone()
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(folder.File("window-1.jitprofile"), "died long ago");
+        File.SetLastWriteTimeUtc(folder.File("window-1.jitprofile"), DateTime.UtcNow.AddDays(-2));
+        File.WriteAllText(folder.File("window-2.jitprofile"), "recording now");
+
+        Begin()!.End(keep: true);
+
+        Assert.False(File.Exists(folder.File("window-1.jitprofile")));
+        Assert.True(File.Exists(folder.File("window-2.jitprofile")));
+    }
+
+    [Fact]
+    public void A_cache_folder_that_cannot_be_made_records_nothing_and_starts_the_game_anyway()
+    {
+        File.WriteAllText(folder, "a file where the folder should be");
+
+        Assert.Null(Begin());
+        Assert.Empty(started);
+        File.Delete(folder);
+    }
+
+    private StartupProfile? Begin() =>
+        StartupProfile.Begin(
+            folder,
+            "window",
+            root => Assert.Equal(folder.Path, root),
+            name =>
+            {
+                started.Add(name);
+                if (name is not null)
+                {
+                    recordingAs = name;
+                }
+                else if (recordingAs is not null)
+                {
+                    File.WriteAllText(folder.File(recordingAs), "recorded");
+                }
+            });
+}
