@@ -5,26 +5,32 @@ using System.Runtime.InteropServices;
 namespace Gatefall.Engine.Ecs;
 
 /// <summary>
-/// Storage of one component type in one world, seen without its type: membership per entity index,
-/// slot bookkeeping, and the filters that must hear when the type comes or goes. Everything the world
-/// does on a membership change lives here without a virtual call; only clearing a slot and adding a
-/// chunk need the type.
+/// Storage of one component type in one world, seen without its type: per entity index the
+/// address of its component (zero for none), the free addresses, and the filters that must hear
+/// when the type comes or goes. Everything the world does on a membership change lives here
+/// without a virtual call; only clearing a component and adding a chunk need the type.
 /// </summary>
+/// <remarks>
+/// Keeping addresses rather than slot numbers makes every question one load: whether an entity
+/// has the component, where it is, and what a filter's row must hold when the entity joins.
+/// </remarks>
 internal abstract class ComponentPool
 {
+    private readonly nint[] chunkAddresses = new nint[ComponentChunks.Count];
     private Filter[] includedBy = [];
     private Filter[] excludedBy = [];
-    private int[] slotPlusOne = [];
-    private int[] freeSlots = new int[16];
+    private nint[] addressOf = [];
+    private nint[] freeAddresses = new nint[16];
     private int freeCount;
-    private int[] deferredSlots = new int[16];
+    private nint[] deferredAddresses = new nint[16];
     private int deferredCount;
     private int nextSlot;
-    private readonly nint[] chunkAddresses = new nint[ComponentChunks.Count];
 
-    private protected ComponentPool(int typeId, Type type, bool clearsOnFree, int elementSize)
+    private protected ComponentPool(int typeId, int bit, Type type, bool clearsOnFree, int elementSize)
     {
         TypeId = typeId;
+        Bit = bit;
+        MaskBit = bit < 64 ? 1UL << bit : 0;
         Type = type;
         ClearsOnFree = clearsOnFree;
         ElementSize = elementSize;
@@ -33,17 +39,13 @@ internal abstract class ComponentPool
     /// <summary>Bytes from one slot to the next within a chunk.</summary>
     internal int ElementSize { get; }
 
-    /// <summary>
-    /// The address of slot 0 of every chunk. Chunks are pinned, so a component's address never
-    /// changes while the world lives; the table itself is never replaced.
-    /// </summary>
-    internal nint[] ChunkAddresses => chunkAddresses;
-
-    /// <summary>Where a slot handed out by this pool lives in memory.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal nint AddressOf(int slot) => ComponentChunks.Address(chunkAddresses, slot, ElementSize);
-
     internal int TypeId { get; }
+
+    /// <summary>The pool's place among its world's pools, which is its bit in an entity's mask.</summary>
+    internal int Bit { get; }
+
+    /// <summary>The pool's bit in the mask an entity's record holds, or 0 for a pool past the first 64.</summary>
+    internal ulong MaskBit { get; }
 
     internal Type Type { get; }
 
@@ -56,30 +58,28 @@ internal abstract class ComponentPool
     internal Filter[] ExcludedBy => excludedBy;
 
     /// <summary>
+    /// Per entity index, the address of its component, zero for none. Chunks are pinned and live as
+    /// long as the world, so an address never changes. Filters test membership and fill their rows
+    /// from their own copy of this array, so whenever it is replaced the pool tells every filter
+    /// that names the type.
+    /// </summary>
+    internal nint[] Membership => addressOf;
+
+    /// <summary>
     /// True when a freed slot is cleared at once (the type holds references, which must not be kept
     /// alive); otherwise a reused slot is cleared when it is handed out again.
     /// </summary>
     private protected bool ClearsOnFree { get; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool Has(int entity)
-    {
-        var sparse = slotPlusOne;
-        return (uint)entity < (uint)sparse.Length && sparse[entity] != 0;
-    }
+    internal bool Has(int entity) => AddressOf(entity) != 0;
 
-    /// <summary>
-    /// Slot plus one per entity index, zero for none. Filters test membership on their own copy of
-    /// this array, so whenever it is replaced the pool tells every filter that names the type.
-    /// </summary>
-    internal int[] Membership => slotPlusOne;
-
-    /// <summary>The storage slot of the entity's component, or -1 when it has none.</summary>
+    /// <summary>Where the entity's component lives, or zero when it has none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal int SlotOf(int entity)
+    internal nint AddressOf(int entity)
     {
-        var sparse = slotPlusOne;
-        return (uint)entity < (uint)sparse.Length ? sparse[entity] - 1 : -1;
+        var sparse = addressOf;
+        return (uint)entity < (uint)sparse.Length ? Unchecked.At(sparse, entity) : 0;
     }
 
     /// <summary>
@@ -88,30 +88,30 @@ internal abstract class ComponentPool
     /// </summary>
     internal void Remove(int entity, bool deferSlot)
     {
-        ref var cell = ref slotPlusOne[entity];
-        var slot = cell - 1;
+        ref var cell = ref addressOf[entity];
+        var address = cell;
         cell = 0;
         if (deferSlot)
         {
-            Push(ref deferredSlots, ref deferredCount, slot);
+            Push(ref deferredAddresses, ref deferredCount, address);
             return;
         }
 
         if (ClearsOnFree)
         {
-            Clear(slot);
+            Clear(address);
         }
 
-        var free = freeSlots;
+        var free = freeAddresses;
         var n = freeCount;
         if ((uint)n < (uint)free.Length)
         {
-            free[n] = slot;
+            free[n] = address;
             freeCount = n + 1;
         }
         else
         {
-            Push(ref freeSlots, ref freeCount, slot);
+            Push(ref freeAddresses, ref freeCount, address);
         }
     }
 
@@ -123,16 +123,16 @@ internal abstract class ComponentPool
         {
             for (var i = 0; i < n; i++)
             {
-                Clear(deferredSlots[i]);
+                Clear(deferredAddresses[i]);
             }
         }
 
-        if (freeCount + n > freeSlots.Length)
+        if (freeCount + n > freeAddresses.Length)
         {
-            Array.Resize(ref freeSlots, Math.Max(freeSlots.Length * 2, freeCount + n));
+            Array.Resize(ref freeAddresses, Math.Max(freeAddresses.Length * 2, freeCount + n));
         }
 
-        Array.Copy(deferredSlots, 0, freeSlots, freeCount, n);
+        Array.Copy(deferredAddresses, 0, freeAddresses, freeCount, n);
         freeCount += n;
         deferredCount = 0;
     }
@@ -142,44 +142,57 @@ internal abstract class ComponentPool
     internal void AddExcludedBy(Filter filter) => excludedBy = [.. excludedBy, filter];
 
     /// <summary>
-    /// Records the entity's new slot: the last freed one, or the next fresh one. The bool says
-    /// whether the slot was used before and may still hold old values.
+    /// Records where the entity's new component lives: the last freed slot, or the next fresh one.
+    /// The bool says whether the slot was used before and may still hold old values.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected int TakeSlot(int entity, int entityCapacity, out bool reused)
+    private protected nint TakeSlot(int entity, int entityCapacity, out bool reused)
     {
-        if ((uint)entity >= (uint)slotPlusOne.Length)
+        if ((uint)entity >= (uint)addressOf.Length)
         {
             GrowSparse(entity, entityCapacity);
         }
 
-        int slot;
+        nint address;
         var n = freeCount;
         if (n > 0)
         {
             freeCount = --n;
-            slot = freeSlots[n];
+            address = Unchecked.At(freeAddresses, n);
             reused = true;
         }
         else
         {
-            slot = nextSlot++;
+            address = FreshSlot();
             reused = false;
         }
 
-        slotPlusOne[entity] = slot + 1;
-        return slot;
+        Unchecked.At(addressOf, entity) = address;
+        return address;
     }
 
-    private protected abstract void Clear(int slot);
+    private protected abstract void Clear(nint address);
 
-    /// <summary>Records a new chunk's address.</summary>
-    private protected void ChunkAdded(int chunk, nint address) => chunkAddresses[chunk] = address;
+    /// <summary>Allocates chunk <paramref name="chunk"/> and returns the address of its first slot.</summary>
+    private protected abstract nint AddChunk(int chunk);
+
+    private nint FreshSlot()
+    {
+        var slot = nextSlot++;
+        if (BitOperations.IsPow2((uint)slot + ComponentChunks.First))
+        {
+            // The first slot of a chunk: fresh slots are handed out in order, so it is new.
+            var chunk = ComponentChunks.ChunkOf(slot);
+            chunkAddresses[chunk] = AddChunk(chunk);
+        }
+
+        return ComponentChunks.Address(chunkAddresses, slot, ElementSize);
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void GrowSparse(int entity, int entityCapacity)
     {
-        Array.Resize(ref slotPlusOne, Math.Max(entityCapacity, entity + 1));
+        Array.Resize(ref addressOf, Math.Max(entityCapacity, entity + 1));
         foreach (var filter in includedBy)
         {
             filter.MembershipMoved();
@@ -191,7 +204,7 @@ internal abstract class ComponentPool
         }
     }
 
-    private static void Push(ref int[] stack, ref int count, int value)
+    private static void Push(ref nint[] stack, ref int count, nint value)
     {
         if (count == stack.Length)
         {
@@ -203,56 +216,46 @@ internal abstract class ComponentPool
 }
 
 /// <summary>
-/// Components of one type, stored in fixed-size chunks on the pinned heap so that a slot never
-/// moves: a reference taken with <c>ref</c> stays valid while other entities gain the same
-/// component, and a filter can remember the address of each listed entity's component, which
-/// makes its per-entity read one array load. Freed slots are reused last freed first.
+/// Components of one type, stored in chunks on the pinned heap so that a slot never moves: a
+/// reference taken with <c>ref</c> stays valid while other entities gain the same component, and
+/// a filter can remember the address of each listed entity's component, which makes its
+/// per-entity read one array load. Freed slots are reused last freed first.
 /// </summary>
 internal sealed class ComponentPool<T> : ComponentPool
     where T : struct
 {
+    // The pool holds its chunks until the world goes, so the addresses live as long as the world.
     private readonly T[][] chunks = new T[ComponentChunks.Count][];
 
-    internal ComponentPool(int typeId)
-        : base(typeId, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>(), Unsafe.SizeOf<T>())
+    internal ComponentPool(int typeId, int bit)
+        : base(typeId, bit, typeof(T), RuntimeHelpers.IsReferenceOrContainsReferences<T>(), Unsafe.SizeOf<T>())
     {
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal ref T At(int slot) => ref ComponentChunks.At(chunks, slot);
-
-    /// <summary>Gives the entity a zeroed component and returns its slot.</summary>
-    internal int Add(int entity, int entityCapacity)
+    /// <summary>Gives the entity a zeroed component and returns its address.</summary>
+    internal nint Add(int entity, int entityCapacity)
     {
-        var slot = TakeSlot(entity, entityCapacity, out var reused);
-        if (reused)
+        var address = TakeSlot(entity, entityCapacity, out var reused);
+
+        // Matches ClearsOnFree, but as a constant of the type the check folds away.
+        if (reused && !RuntimeHelpers.IsReferenceOrContainsReferences<T>())
         {
-            // Matches ClearsOnFree, but as a constant of the type the check folds away.
-            if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
-            {
-                At(slot) = default;
-            }
-        }
-        else if (BitOperations.IsPow2((uint)slot + ComponentChunks.First))
-        {
-            // The first slot of a chunk: slots are handed out fresh in order, so it is new.
-            AddChunk(ComponentChunks.ChunkOf(slot));
+            ComponentChunks.AtAddress<T>(address) = default;
         }
 
-        return slot;
+        return address;
     }
 
     // Clearing drops the references a component holds (scene objects, lists) and keeps the
     // zero-initialised promise for whoever takes the slot next.
-    private protected override void Clear(int slot) => At(slot) = default;
+    private protected override void Clear(nint address) => ComponentChunks.AtAddress<T>(address) = default;
 
-    private void AddChunk(int chunk)
+    private protected override nint AddChunk(int chunk)
     {
-        // Pinned: filters hold the components' addresses, which must never change. The pool
-        // holds the chunk until the world goes, so the addresses live as long as the world.
+        // Pinned: filters and pools hold the components' addresses, which must never change.
         var array = GC.AllocateArray<T>(ComponentChunks.SizeOf(chunk) + ComponentChunks.Padding, pinned: true);
         chunks[chunk] = array;
-        ChunkAdded(chunk, Unsafe.ByteOffset(ref Unsafe.NullRef<T>(), ref MemoryMarshal.GetArrayDataReference(array)));
+        return Unsafe.ByteOffset(ref Unsafe.NullRef<T>(), ref MemoryMarshal.GetArrayDataReference(array));
     }
 }
 
@@ -284,20 +287,7 @@ internal static class ComponentChunks
     /// <summary>The number of slots in chunk <paramref name="chunk"/>.</summary>
     internal static int SizeOf(int chunk) => First << chunk;
 
-    /// <summary>
-    /// The component in a slot, without bounds checks: callers pass only slots the pool handed out,
-    /// and every such slot lies in an allocated chunk.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static ref T At<T>(T[][] chunks, int slot)
-    {
-        var t = (uint)slot + First;
-        var log = BitOperations.Log2(t);
-        var chunk = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunks), log - FirstBits);
-        return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(chunk), (nint)(t - (1u << log)));
-    }
-
-    /// <summary>The address of a slot from a table of chunk addresses; the same invariant as <see cref="At{T}"/>.</summary>
+    /// <summary>The address of a slot from a table of chunk addresses; without bounds checks: only slots the pool handed out, which lie in allocated chunks.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static nint Address(nint[] chunkAddresses, int slot, int elementSize)
     {

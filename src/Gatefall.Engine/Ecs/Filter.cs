@@ -22,10 +22,8 @@ public abstract class Filter
     private readonly ComponentPool[] includes;
     private readonly ComponentPool? exclude;
     private readonly int stride;
-    private readonly int[][] includeMembership;
-    private readonly nint[][] includeChunks;
-    private readonly int[] includeSizes;
-    private int[] excludeMembership;
+    private readonly nint[][] includeMembership;
+    private nint[] excludeMembership;
     private readonly List<PendingChange> pending = [];
     private Member[] members = new Member[16];
 
@@ -50,21 +48,9 @@ public abstract class Filter
         this.includes = includes;
         this.exclude = exclude;
         stride = includes.Length;
-        includeMembership = new int[stride][];
-        includeChunks = new nint[stride][];
-        includeSizes = new int[stride];
-        for (var k = 0; k < stride; k++)
-        {
-            includeSizes[k] = includes[k].ElementSize;
-        }
-
+        includeMembership = new nint[stride][];
         excludeMembership = [];
         MembershipMoved();
-        for (var k = 0; k < stride; k++)
-        {
-            includeChunks[k] = includes[k].ChunkAddresses;
-        }
-
         addresses = new nint[16 * stride];
     }
 
@@ -137,37 +123,31 @@ public abstract class Filter
         }
 
         // The filter's own copies of the pools' membership arrays: one hop less than asking each pool.
-        var excluded = excludeMembership;
-        if ((uint)entity < (uint)excluded.Length && excluded[entity] != 0)
+        if (ComponentAddress(excludeMembership, entity) != 0)
         {
             return;
         }
 
-        // Matching and gathering the slots are one pass: the slots go straight into the next
-        // free row, which only counts once every included component has been found.
+        // Matching and gathering the addresses are one pass: they go straight into the next free
+        // row, which only counts once every included component has been found.
         var at = count;
         if (at == members.Length)
         {
             GrowRows();
         }
 
-        var rows = addresses;
-        var row = at * stride;
+        // In range: at is below the row capacity, and the address array holds stride per row.
+        ref var row = ref Unchecked.At(addresses, at * stride);
         var included = includeMembership;
-        var chunks = includeChunks;
-        var sizes = includeSizes;
         for (var k = 0; k < included.Length; k++)
         {
-            var membership = included[k];
-            if ((uint)entity >= (uint)membership.Length || membership[entity] == 0)
+            var address = ComponentAddress(Unchecked.At(included, k), entity);
+            if (address == 0)
             {
                 return;
             }
 
-            // In range: at is below the row capacity, and the address array holds stride per row;
-            // the three per-include arrays are stride long.
-            Unchecked.At(rows, row + k) = ComponentChunks.Address(
-                Unchecked.At(chunks, k), membership[entity] - 1, Unchecked.At(sizes, k));
+            Unsafe.Add(ref row, k) = address;
         }
 
         if ((uint)entity >= (uint)positionPlusOne.Length)
@@ -261,6 +241,10 @@ public abstract class Filter
             Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(addresses), (nint)(uint)((i * width) + include)));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static nint ComponentAddress(nint[] membership, int entity) =>
+        (uint)entity < (uint)membership.Length ? Unchecked.At(membership, entity) : 0;
+
     private bool IsListed(int entity) =>
         (uint)entity < (uint)positionPlusOne.Length && positionPlusOne[entity] != 0;
 
@@ -292,9 +276,9 @@ public abstract class Filter
         for (var k = 0; k < includes.Length; k++)
         {
             // A queued join can be followed by a queued leave of the same entity, which has then
-            // lost the component already; its row goes again with that leave, unread.
-            var slot = includes[k].SlotOf(entity);
-            addresses[row + k] = slot < 0 ? 0 : includes[k].AddressOf(slot);
+            // lost the component already (its address reads zero); its row goes again with that
+            // leave, unread.
+            addresses[row + k] = includes[k].AddressOf(entity);
         }
 
         members[count] = new Member(entity, generation);

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -28,6 +29,14 @@ public sealed class World
     private int freeCount;
     private int usedIndices;
     private ComponentPool?[] pools = new ComponentPool?[64];
+
+    // The world's own pools in the order they were made: a pool's place here is its bit in the
+    // entities' masks. The first 64 live in each entity's record; the rest, rarely any, in a side
+    // table of maskWords words per entity.
+    private ComponentPool[] poolsByBit = new ComponentPool[64];
+    private int poolCount;
+    private ulong[] extraMasks = [];
+    private int extraWords;
     private int lockedFilters;
 
     public World(EngineContext? engine = null)
@@ -80,6 +89,10 @@ public sealed class World
         filtersByType.Clear();
         poolsAwaitingRelease.Clear();
         pools = [];
+        poolsByBit = [];
+        poolCount = 0;
+        extraMasks = [];
+        extraWords = 0;
         entities = [];
         freeIndices = [];
         freeCount = 0;
@@ -155,13 +168,13 @@ public sealed class World
         where T : struct
     {
         var pool = GetPool<T>();
-        var slot = pool.SlotOf(index);
-        if (slot < 0)
+        var address = pool.AddressOf(index);
+        if (address == 0)
         {
-            slot = AddComponent(pool, index);
+            address = AddComponent(pool, index);
         }
 
-        return ref pool.At(slot);
+        return ref ComponentChunks.AtAddress<T>(address);
     }
 
     internal bool HasComponent<T>(int index)
@@ -184,24 +197,9 @@ public sealed class World
         }
 
         ref var data = ref Data(index);
-        var types = data.Types;
-        var last = data.TypeCount - 1;
-
-        // An entity has a handful of components: a plain loop beats the library calls here.
-        var at = last;
-        while (types[at] != id)
-        {
-            at--;
-        }
-
-        for (; at < last; at++)
-        {
-            types[at] = types[at + 1];
-        }
-
-        data.TypeCount = last;
+        ClearBit(ref data, index, pool);
         Detach(pool, index, (ushort)data.Stamp);
-        if (last == 0)
+        if (data.ComponentCount == 0)
         {
             FreeIndex(ref data, index);
         }
@@ -212,14 +210,30 @@ public sealed class World
     {
         ref var data = ref Data(index);
         var generation = (ushort)data.Stamp;
-        var types = data.Types;
-        var all = pools;
+        var byBit = poolsByBit;
 
-        // Last added first, so an entity leaves its filters in the reverse order it joined them.
-        for (var t = data.TypeCount - 1; t >= 0; t--)
+        // Latest pools first. Which component goes first changes no filter's order: an entity
+        // leaves each filter once, and a join on losing an excluded type is undone at once.
+        for (var word = extraWords - 1; word >= 0; word--)
         {
-            data.TypeCount = t;
-            Detach(all[types[t]]!, index, generation);
+            ref var bits = ref extraMasks[(index * extraWords) + word];
+            while (bits != 0)
+            {
+                var bit = 63 - BitOperations.LeadingZeroCount(bits);
+                bits &= ~(1UL << bit);
+                data.ComponentCount--;
+                Detach(byBit[64 + (word * 64) + bit], index, generation);
+            }
+        }
+
+        while (data.Mask != 0)
+        {
+            var bit = 63 - BitOperations.LeadingZeroCount(data.Mask);
+            data.Mask &= ~(1UL << bit);
+            data.ComponentCount--;
+
+            // In range: a set bit names a pool the world made.
+            Detach(Unchecked.At(byBit, bit), index, generation);
         }
 
         FreeIndex(ref data, index);
@@ -258,7 +272,7 @@ public sealed class World
         poolsAwaitingRelease.Clear();
     }
 
-    private int AddComponent<T>(ComponentPool<T> pool, int index)
+    private nint AddComponent<T>(ComponentPool<T> pool, int index)
         where T : struct
     {
         ref var data = ref Data(index);
@@ -268,19 +282,24 @@ public sealed class World
             filter.LeaveIfMatching(index, generation);
         }
 
-        var slot = pool.Add(index, entities.Length);
-        if (data.TypeCount == data.Types.Length)
+        var address = pool.Add(index, entities.Length);
+        var bit = pool.MaskBit;
+        if (bit != 0)
         {
-            Array.Resize(ref data.Types, data.TypeCount * 2);
+            data.Mask |= bit;
+        }
+        else
+        {
+            extraMasks[(index * extraWords) + ((pool.Bit - 64) >> 6)] |= 1UL << pool.Bit;
         }
 
-        data.Types[data.TypeCount++] = pool.TypeId;
+        data.ComponentCount++;
         foreach (var filter in pool.IncludedBy)
         {
             filter.JoinIfMatching(index, generation);
         }
 
-        return slot;
+        return address;
     }
 
     /// <summary>Takes one component away from the entity's filters and from its pool.</summary>
@@ -307,6 +326,23 @@ public sealed class World
         }
     }
 
+    /// <summary>Takes the pool's bit off the entity's mask and counts the component gone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ClearBit(ref EntityData data, int index, ComponentPool pool)
+    {
+        var bit = pool.MaskBit;
+        if (bit != 0)
+        {
+            data.Mask &= ~bit;
+        }
+        else
+        {
+            extraMasks[(index * extraWords) + ((pool.Bit - 64) >> 6)] &= ~(1UL << pool.Bit);
+        }
+
+        data.ComponentCount--;
+    }
+
     private void FreeIndex(ref EntityData data, int index)
     {
         // The generation lives in the low 16 bits; after 65535 it goes round to 1, never 0.
@@ -330,10 +366,13 @@ public sealed class World
             // The free list never holds more indices than exist, so it grows along.
             Array.Resize(ref entities, entities.Length * 2);
             Array.Resize(ref freeIndices, entities.Length);
+            if (extraWords > 0)
+            {
+                Array.Resize(ref extraMasks, entities.Length * extraWords);
+            }
         }
 
         entities[index].Stamp = 1;
-        entities[index].Types = new int[16];
         usedIndices = index + 1;
         return index;
     }
@@ -349,9 +388,35 @@ public sealed class World
             Array.Resize(ref pools, Math.Max(id + 1, pools.Length * 2));
         }
 
-        var pool = new ComponentPool<T>(id);
+        var bit = poolCount++;
+        if (bit == poolsByBit.Length)
+        {
+            Array.Resize(ref poolsByBit, bit * 2);
+        }
+
+        if (bit >= 64 + (extraWords * 64))
+        {
+            WidenExtraMasks();
+        }
+
+        var pool = new ComponentPool<T>(id, bit);
         pools[id] = pool;
+        poolsByBit[bit] = pool;
         return pool;
+    }
+
+    /// <summary>Makes room for 64 more pools in the side table of masks, keeping every entity's bits.</summary>
+    private void WidenExtraMasks()
+    {
+        var words = extraWords + 1;
+        var wider = new ulong[entities.Length * words];
+        for (var i = 0; i < usedIndices; i++)
+        {
+            Array.Copy(extraMasks, i * extraWords, wider, i * words, extraWords);
+        }
+
+        extraMasks = wider;
+        extraWords = words;
     }
 
     [DoesNotReturn]
@@ -371,11 +436,13 @@ public sealed class World
         /// <summary>Set in <see cref="Stamp"/> while the entity at the index is alive.</summary>
         public const int AliveFlag = 1 << 16;
 
-        public int[] Types;
-        public int TypeCount;
+        /// <summary>A bit per pool among the world's first 64 that holds a component of the entity.</summary>
+        public ulong Mask;
 
         /// <summary>The generation in the low 16 bits and <see cref="AliveFlag"/> above, so a handle is checked with one comparison.</summary>
         public int Stamp;
+
+        public int ComponentCount;
 
         public readonly bool IsAlive => (Stamp & AliveFlag) != 0;
 
