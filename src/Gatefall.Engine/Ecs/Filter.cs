@@ -113,7 +113,7 @@ public abstract class Filter
     }
 
     /// <summary>Called after a change that may make the entity start matching.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void JoinIfMatching(int entity, ushort generation)
     {
         if (locks != 0)
@@ -306,7 +306,8 @@ public abstract class Filter
     private void GrowPositions(int entity) =>
         Array.Resize(ref positionPlusOne, Math.Max(World.EntityCapacity, entity + 1));
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <summary>Takes the entity off the list if it is listed; the common cases (not listed, or listed last) stay inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void RemoveEntity(int entity)
     {
         var positions = positionPlusOne;
@@ -315,19 +316,25 @@ public abstract class Filter
             return;
         }
 
-        var position = positions[entity] - 1;
+        ref var cell = ref Unchecked.At(positions, entity);
+        var position = cell - 1;
         if (position < 0)
         {
             return;
         }
 
-        positions[entity] = 0;
+        cell = 0;
         var last = --count;
-        if (position == last)
+        if (position != last)
         {
-            return;
+            FillGap(position, last);
         }
+    }
 
+    /// <summary>Moves the last-listed entity into a freed position.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void FillGap(int position, int last)
+    {
         // In range: position and last are both below the old count, so inside every row array.
         var moved = Unchecked.At(members, last);
         Unchecked.At(members, position) = moved;
@@ -340,7 +347,8 @@ public abstract class Filter
             Unchecked.At(rows, to + k) = Unchecked.At(rows, from + k);
         }
 
-        positions[moved.Index] = position + 1;
+        // In range: a listed entity's index lies inside the positions array.
+        Unchecked.At(positionPlusOne, moved.Index) = position + 1;
     }
 
     /// <summary>Visits the positions of a filter while holding its lock.</summary>

@@ -272,6 +272,7 @@ public sealed class World
         poolsAwaitingRelease.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private nint AddComponent<T>(ComponentPool<T> pool, int index)
         where T : struct
     {
