@@ -352,6 +352,9 @@ public sealed class PhysicsWorld
         (contacts, found) = (found, contacts);
     }
 
+    // How many colliders ahead the shape pass asks for their memory: enough to cover the wait, few enough to stay in cache.
+    private const int FetchAhead = 6;
+
     private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
 
     private bool Spreads(int items) => items >= ParallelFrom;
@@ -453,6 +456,12 @@ public sealed class PhysicsWorld
         var phase = stepPhase;
         for (var i = from; i < to; i++)
         {
+            if (i + FetchAhead < to)
+            {
+                CacheHint.Fetch(colliders[i + FetchAhead]);
+                CacheHint.Fetch(nodes[i + FetchAhead]);
+            }
+
             var c = colliders[i];
             if (!c.Enabled || c.joinedInStartPhase >= phase || !inHierarchy[i])
             {

@@ -17,6 +17,10 @@ internal sealed class TriggerGrid
     // A collider covering more cells than this is tested against the triggers one by one.
     private const long MaxCellsPerCollider = 64;
 
+    // With this few triggers in the grid, a solid collider tests each of their bounds straight
+    // away: cheaper than finding its cells and looking them up.
+    private const int FewTriggers = 16;
+
     // Cell coordinates are clamped so far-away or broken (NaN) positions cannot overflow.
     private const float CellLimit = 1 << 28;
 
@@ -105,6 +109,7 @@ internal sealed class TriggerGrid
     {
         var low = reachMin;
         var high = reachMax;
+        var direct = gridded.Count <= FewTriggers;
         for (var n = from; n < to; n++)
         {
             var i = solids[n];
@@ -113,6 +118,13 @@ internal sealed class TriggerGrid
                 && q.Min.Y <= high.Y && low.Y <= q.Max.Y
                 && q.Min.Z <= high.Z && low.Z <= q.Max.Z))
             {
+                continue;
+            }
+
+            if (direct)
+            {
+                AgainstList(colliders, bounds, i, gridded, 0, result);
+                AgainstList(colliders, bounds, i, oversized, 0, result);
                 continue;
             }
 

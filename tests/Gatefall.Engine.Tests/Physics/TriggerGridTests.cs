@@ -22,13 +22,27 @@ public sealed class TriggerGridTests
         Assert.Equal(reference, grid);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_crowd_of_solids_around_a_few_triggers_meets_the_same_triggers_as_testing_every_pair(bool spread)
+    {
+        // A few volumes among hundreds of bodies: each body tests the triggers' bounds straight away.
+        var reference = RunRandomScene(seed: 7, bruteForce: true, cellSize: 0f, triggerShare: 0.03);
+        var grid = RunRandomScene(seed: 7, bruteForce: false, cellSize: 0f, parallelFrom: spread ? 1 : int.MaxValue, triggerShare: 0.03);
+
+        Assert.True(reference.Count > 100, $"the scene should keep the triggers busy, got {reference.Count} calls");
+        Assert.Contains(reference, e => e.Contains('-', StringComparison.Ordinal));
+        Assert.Equal(reference, grid);
+    }
+
     /// <summary>
     /// Hundreds of spheres and turned, scaled boxes (a few huge), some riding on others, wandering
     /// about (a third standing still, while their parents may move) as colliders are switched,
     /// reshaped in place, objects hidden, moved under other parents, destroyed and created. Every
     /// trigger call is logged with its frame.
     /// </summary>
-    private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize, int parallelFrom = int.MaxValue)
+    private static List<string> RunRandomScene(int seed, bool bruteForce, float cellSize, int parallelFrom = int.MaxValue, double triggerShare = 0.5)
     {
         var f = new PhysicsFixture();
         f.Engine.Physics.UseBruteForce = bruteForce;
@@ -66,11 +80,11 @@ public sealed class TriggerGridTests
             }
 
             collider.Center = Point(0.3f, 0.3f);
-            collider.IsTrigger = random.NextDouble() < 0.5;
+            collider.IsTrigger = random.NextDouble() < triggerShare;
             if (random.NextDouble() < 0.1)
             {
                 // A second volume on the same object never pairs with the first.
-                obj.AddComponent<SphereCollider>().IsTrigger = true;
+                obj.AddComponent<SphereCollider>().IsTrigger = triggerShare >= 0.5 || random.NextDouble() < triggerShare;
             }
 
             f.Record(obj);
