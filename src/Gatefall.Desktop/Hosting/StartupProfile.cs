@@ -24,6 +24,7 @@ internal sealed class StartupProfile
     private static readonly TimeSpan Abandoned = TimeSpan.FromHours(1);
 
     private static StartupProfile? current;
+    private static Task? ending;
 
     private readonly Action<string?> startProfile;
     private readonly string kept;
@@ -49,8 +50,15 @@ internal sealed class StartupProfile
         }
     }
 
-    /// <summary>Ends this process's recording: kept when <paramref name="keep"/> (the start it saw is done), else dropped; only the first call counts.</summary>
-    public static void EndForThisProcess(bool keep) => current?.End(keep);
+    /// <summary>The start is done: the recording is ended and kept on a worker (writing it out takes longer than a frame).</summary>
+    public static void KeepSoon() => ending ??= Task.Run(() => current?.End(keep: true));
+
+    /// <summary>Ends this process's recording, after any ending begun by <see cref="KeepSoon"/>: kept when <paramref name="keep"/>, else dropped; only the first ending counts.</summary>
+    public static void EndForThisProcess(bool keep)
+    {
+        ending?.Wait();
+        current?.End(keep);
+    }
 
     /// <summary>Starts recording in <paramref name="folder"/>; null (and nothing recorded) when the folder cannot be used.</summary>
     internal static StartupProfile? Begin(string folder, string kind, Action<string> setProfileRoot, Action<string?> startProfile)

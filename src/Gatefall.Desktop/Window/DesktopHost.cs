@@ -311,7 +311,7 @@ internal sealed class DesktopHost
                 {
                     firstFrameNoted = true;
                     log.Note(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {StartClock.SecondsSinceStart():0.000} s after the start"));
-                    StartupProfile.EndForThisProcess(keep: true);
+                    StartupProfile.KeepSoon();
                 }
 
                 sound?.Pump();
