@@ -31,6 +31,10 @@ public abstract class Filter
     // pinned and never freed while the world lives, so an address stays good for as long as the
     // row does; reading a component is one load from here.
     private nint[] addresses;
+
+    // Where the address array's data starts. The array is pinned, so the accessors read a row
+    // through this without the array's null and header handling; it is set with every new array.
+    private nint rowBase;
     private int[] positionPlusOne = [];
     private int count;
     private int locks;
@@ -51,7 +55,7 @@ public abstract class Filter
         includeMembership = new nint[stride][];
         excludeMembership = [];
         MembershipMoved();
-        addresses = new nint[16 * stride];
+        SetRows(GC.AllocateArray<nint>(16 * stride, pinned: true));
     }
 
     public World World { get; }
@@ -237,8 +241,8 @@ public abstract class Filter
         }
 
         // In range: the address rows always cover every listed position.
-        return ref ComponentChunks.AtAddress<T>(
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(addresses), (nint)(uint)((i * width) + include)));
+        return ref ComponentChunks.AtAddress<T>(Unsafe.ReadUnaligned<nint>(
+            ref Unsafe.AddByteOffset(ref Unsafe.NullRef<byte>(), rowBase + ((nint)(uint)((i * width) + include) * IntPtr.Size))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -294,12 +298,21 @@ public abstract class Filter
         }
     }
 
+    [MemberNotNull(nameof(addresses))]
+    private void SetRows(nint[] rows)
+    {
+        addresses = rows;
+        rowBase = Unsafe.ByteOffset(ref Unsafe.NullRef<nint>(), ref MemoryMarshal.GetArrayDataReference(rows));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void GrowRows()
     {
         var capacity = members.Length * 2;
         Array.Resize(ref members, capacity);
-        Array.Resize(ref addresses, capacity * stride);
+        var rows = GC.AllocateArray<nint>(capacity * stride, pinned: true);
+        Array.Copy(addresses, rows, addresses.Length);
+        SetRows(rows);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
