@@ -15,6 +15,12 @@ public sealed class NavigationWorld
     private readonly AgentSlots slots = new();
     private readonly SlotList<NavAgent> agents;
     private readonly PathPlanner planner = new();
+
+    // The step plans on whichever thread reads the agent, each with its own scratch space (a
+    // plan depends on nothing else), and counts the searches here.
+    [ThreadStatic]
+    private static PathPlanner? threadPlanner;
+    private int stepSearches;
     private readonly CrowdSteering crowd = new();
     private NavSurface? surface;
     private int surfaceVersion;
@@ -75,7 +81,7 @@ public sealed class NavigationWorld
     }
 
     /// <summary>Paths worked out by a full search so far (straight and same-polygon paths are not counted).</summary>
-    public int PathSearches => planner.Searches;
+    public int PathSearches => planner.Searches + stepSearches;
 
     /// <summary>
     /// The path corners an agent of the given radius would walk from one point to another, the
@@ -190,8 +196,8 @@ public sealed class NavigationWorld
 
     /// <summary>
     /// Reads every active agent's place (snapping strays onto the surface) and what it wants to
-    /// walk this frame. Each agent is read on its own (over worker threads for big crowds), then
-    /// the active ones are listed in join order and stale paths planned, one after another.
+    /// walk this frame, planning its path anew where that went stale. Each agent is read on its
+    /// own (over worker threads for big crowds), then the active ones are listed in join order.
     /// </summary>
     private void Gather(List<NavAgent> members, float deltaTime)
     {
@@ -242,23 +248,6 @@ public sealed class NavigationWorld
             crowd.StoppingDistance[i] = r.StoppingDistance;
             holds[i] = r.Holds;
             nested |= r.RidesOnAgent;
-            if (r.NeedsPlan)
-            {
-                var state = a.State;
-                state.PathDirty = false;
-                planner.Plan(surface, state, position[i], a.Destination, radius[i]);
-                move[i] = PathPlanner.WalkAlongPath(state, state.Corners, state.Tail, a.StoppingDistance, position[i], a.Speed * deltaTime);
-                holds[i] = move[i] == Vector2.Zero;
-                if (holds[i])
-                {
-                    state.Velocity = Vector3.Zero;
-                    velocity[i] = Vector2.Zero;
-                }
-                else
-                {
-                    r.Ahead = PathPlanner.Ahead(state, state.Corners, state.Tail);
-                }
-            }
         }
 
         crowd.Count = activeCount;
@@ -300,7 +289,7 @@ public sealed class NavigationWorld
         }
     }
 
-    /// <summary>One agent's part of the gathering: everything but planning, which shares the planner.</summary>
+    /// <summary>One agent's part of the gathering, its new path included.</summary>
     private Reading Read(NavAgent a, in AgentSlots.Entry parts, float deltaTime)
     {
         var state = parts.State;
@@ -380,8 +369,14 @@ public sealed class NavigationWorld
         {
             if (state.PathDirty)
             {
-                r.NeedsPlan = true;
-                return r;
+                state.PathDirty = false;
+                var own = threadPlanner ??= new PathPlanner();
+                var searches = own.Searches;
+                own.Plan(surface, state, r.Position, a.Destination, r.Radius);
+                if (own.Searches != searches)
+                {
+                    Interlocked.Increment(ref stepSearches);
+                }
             }
 
             r.Move = PathPlanner.WalkAlongPath(state, parts.Corners, parts.Tail, a.StoppingDistance, r.Position, a.Speed * deltaTime);
@@ -432,7 +427,6 @@ public sealed class NavigationWorld
     {
         public bool IsActive;
         public bool Holds;
-        public bool NeedsPlan;
         public bool RidesOnAgent;
         public bool HasDestination;
         public float Radius;
