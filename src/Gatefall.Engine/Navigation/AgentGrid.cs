@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -157,6 +158,7 @@ internal sealed class AgentGrid
     /// the whole row does. The circle is widened by a margin far above rounding, so nobody within
     /// the radius is ever left out.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool CircleSpan(int row, Vector2 point, float reach, out int start, out int end)
     {
         var margin = (cellSize * 1e-3f) + (1e-5f * (MathF.Abs(point.X) + MathF.Abs(point.Y) + MathF.Abs(origin.X) + MathF.Abs(origin.Y) + reach));

@@ -239,16 +239,17 @@ internal sealed class CrowdSteering : IRangeJob
             {
                 var keys = new NearestKeys();
                 Choose(grid, ref keys);
-                count = keys.CopySlots(slots);
+                count = keys.CopySlotsInOrder(slots);
             }
             else
             {
                 var nearest = new Nearest(stackalloc float[NeighbourLimit], slots);
                 Choose(grid, ref nearest);
                 count = nearest.Count;
+                InSlotOrder(slots[..count]);
             }
 
-            var chosen = InSlotOrder(slots[..count]);
+            ReadOnlySpan<int> chosen = slots[..count];
 
             var width = Vector<float>.Count;
             for (var from = 0; from < chosen.Length; from += width)
@@ -561,13 +562,20 @@ internal sealed class CrowdSteering : IRangeJob
             keys = Vector512.ConditionalSelect(after, Vector512.Max(key, before), keys);
         }
 
-        /// <summary>Writes the chosen slots, nearest first, and tells how many there are.</summary>
-        public readonly int CopySlots(Span<int> into)
+        /// <summary>
+        /// Writes the chosen slots in slot order (the order their terms are summed in) and tells
+        /// how many there are. Each goes to the place given by how many chosen slots lie below
+        /// it, which costs the same whatever the order they came in.
+        /// </summary>
+        public readonly int CopySlotsInOrder(Span<int> into)
         {
-            var count = 0;
-            for (; count < NeighbourLimit && keys.GetElement(count) != ulong.MaxValue; count++)
+            // The low halves of the keys; places not taken hold the largest number, below no slot.
+            var slots = Avx512F.ConvertToVector256UInt32(keys);
+            var count = BitOperations.PopCount(Vector512.ExtractMostSignificantBits(~Vector512.Equals(keys, Vector512<ulong>.AllBitsSet)));
+            for (var l = 0; l < count; l++)
             {
-                into[count] = (int)(uint)keys.GetElement(count);
+                var slot = slots.GetElement(l);
+                into[BitOperations.PopCount(Vector256.ExtractMostSignificantBits(Vector256.LessThan(slots, Vector256.Create(slot))))] = (int)slot;
             }
 
             return count;
