@@ -24,7 +24,10 @@ internal static class ScaleRun
 
             var frames = scale.Units >= 100_000 ? 10 : 30;
             var times = new double[frames];
+            // Finalizers the collection sets going allocate on their own thread: let them finish
+            // first, so the bytes counted are the frames' own.
             GC.Collect();
+            GC.WaitForPendingFinalizers();
             var bytes = GC.GetTotalAllocatedBytes(precise: true);
             for (var f = 0; f < frames; f++)
             {

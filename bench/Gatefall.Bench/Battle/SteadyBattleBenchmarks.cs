@@ -5,19 +5,21 @@ namespace Gatefall.Bench.Battle;
 
 /// <summary>
 /// What a steady battle allocates: one crowd battle (towers held, units too tough to fall) played
-/// on and on, a minute in before the first measured frame, so every pool, list and filter
-/// has met its high-water mark (twenty seconds in, the fights were still spreading and growing them). Below and above the size where the frame goes parallel.
+/// on, ten seconds in before the first measured frame, so the fights have spread and the podium's
+/// gate figures (which a player would drag) are all in place. Below and above the size where the
+/// frame goes parallel; the battle made room for its units' fights when they arrived, so nothing
+/// it does from then on needs more.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 6, invocationCount: 1)]
 public class SteadyBattleBenchmarks
 {
-    private const int MeasuredFrames = 60;
-    private const int FramesIn = 3_600;
+    private const int MeasuredFrames = 30;
+    private const int FramesIn = 600;
 
     private EngineContext engine = null!;
 
-    [Params(1_000, 4_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Units { get; set; }
 
     [GlobalSetup]

@@ -24,6 +24,13 @@ public sealed class NodeTouches
 
     public int Count => touches.Count;
 
+    /// <summary>Makes room ahead for <paramref name="count"/> more nodes touched at once, so a crowd's first fights allocate nothing.</summary>
+    public void Reserve(int count)
+    {
+        touches.EnsureCapacity(touches.Count + count);
+        finished.EnsureCapacity(touches.Count + count);
+    }
+
     internal bool Enabled { get; set; } = true;
 
     /// <summary>The node grows from <paramref name="from"/> of its size to its full size with a little overshoot.</summary>

@@ -14,6 +14,7 @@ public sealed class TweenEngine
     private readonly List<Tween> tweens = [];
     private readonly Dictionary<Node, int> tweensPerNode = [];
     private readonly Stack<RotationTweener> spareTurns = [];
+    private int sparesMade;
     private uint shakeState;
     private bool hasDeadEntries;
 
@@ -114,8 +115,25 @@ public sealed class TweenEngine
         }
         else
         {
+            sparesMade++;
             Register(new RotationTweener(this, node, point, Vector3.UnitY, duration) { IsSpare = true });
         }
+    }
+
+    /// <summary>
+    /// Makes room ahead for <paramref name="count"/> <see cref="LookAtUnheld"/> turns in flight at
+    /// once, each on its own node, so that a crowd striking all at once for the first time
+    /// allocates nothing either.
+    /// </summary>
+    public void ReserveUnheld(int count)
+    {
+        for (; sparesMade < count; sparesMade++)
+        {
+            spareTurns.Push(new RotationTweener(this, null!, Vector3.Zero, Vector3.UnitY, 0f) { IsSpare = true });
+        }
+
+        tweens.EnsureCapacity(tweens.Count + count);
+        tweensPerNode.EnsureCapacity(tweensPerNode.Count + count);
     }
 
     /// <summary>An empty sequence to fill with Append, Join and Insert.</summary>

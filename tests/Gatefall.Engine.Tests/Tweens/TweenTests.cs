@@ -178,9 +178,17 @@ public sealed class TweenTests
         Assert.True(Vector3.Distance(expected, node.Forward) < 1e-4f);
     }
 
-    [Fact]
-    public void An_unheld_look_at_turns_as_a_held_one_and_its_reuse_starts_afresh()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unheld_look_at_turns_as_a_held_one_and_its_reuse_starts_afresh(bool roomMadeAhead)
     {
+        if (roomMadeAhead)
+        {
+            // The turns then come from spares made before any node was known.
+            engine.Tweens.ReserveUnheld(3);
+        }
+
         var held = Object("Held", new Vector3(1, 0, 1));
         var unheld = Object("Unheld", new Vector3(1, 0, 1));
         var points = new[] { new Vector3(1, 0.2f, -5), new Vector3(-4, 0, 1), new Vector3(6, 0, 3) };

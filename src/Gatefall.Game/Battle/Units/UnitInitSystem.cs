@@ -16,6 +16,8 @@ public sealed class UnitInitSystem : IEcsRunSystem
     private readonly Filter<UnitTag, NavMeshComponent, DamageComponent, HealthComponent, AnimatorComponent, NewEntityEvent> units = null!;
     private readonly Filter<LevelComponent> levels = null!;
     private readonly Filter<ScaleNewUnitEvent> pendingEnlargements = null!;
+    private readonly Filter<UnitTag> allUnits = null!;
+    private readonly RoomAhead room = new();
 
     // The first pending enlargement of each node, kept up to date pass by pass.
     private readonly EnlargementIndex enlargements = new();
@@ -72,6 +74,8 @@ public sealed class UnitInitSystem : IEcsRunSystem
 
             units.GetEntity(i).Del<NewEntityEvent>();
         }
+
+        room.Ensure(world, allUnits.Count);
     }
 
     private static void Enlarge(in UnitTag unit, float scale, ref DamageComponent damage, ref HealthComponent health, int factor)
