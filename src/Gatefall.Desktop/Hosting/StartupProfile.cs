@@ -15,6 +15,8 @@ namespace Gatefall.Desktop.Hosting;
 /// first) and puts it in place of the kept one in one rename, so two starts side by side never write one
 /// file together. The profile lives in the cache folder: it is no save, and without it (the first start,
 /// a folder that cannot be written) the game starts as it would anyway, only without the head start.
+/// A profile is only good for the build that recorded it, so each build keeps its own (a Debug run and a
+/// Release run take turns without spoiling each other's); those of builds not started for a week go.
 /// </remarks>
 internal sealed class StartupProfile
 {
@@ -22,6 +24,9 @@ internal sealed class StartupProfile
 
     /// <summary>A recording whose process died before it ended is cleared away by a later start after this long.</summary>
     private static readonly TimeSpan Abandoned = TimeSpan.FromHours(1);
+
+    /// <summary>The profile of a build not started for this long is cleared away.</summary>
+    private static readonly TimeSpan Unused = TimeSpan.FromDays(7);
 
     private static StartupProfile? current;
     private static Task? ending;
@@ -46,7 +51,8 @@ internal sealed class StartupProfile
     {
         if (!args.Contains("--headless"))
         {
-            current = Begin(Path.Combine(DataDirectories.Cache(), "startup"), "window", ProfileOptimization.SetProfileRoot, ProfileOptimization.StartProfile);
+            var build = typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+            current = Begin(Path.Combine(DataDirectories.Cache(), "startup"), "window-" + build, ProfileOptimization.SetProfileRoot, ProfileOptimization.StartProfile);
         }
     }
 
@@ -111,9 +117,10 @@ internal sealed class StartupProfile
     private void ClearAbandoned(string folder, string kind)
     {
         var now = DateTime.UtcNow;
-        foreach (var file in Directory.EnumerateFiles(folder, kind + "-*" + Extension))
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + Extension))
         {
-            if (file != own && now - File.GetLastWriteTimeUtc(file) > Abandoned)
+            var recording = Path.GetFileName(file).StartsWith(kind + "-", StringComparison.Ordinal);
+            if (file != own && file != kept && now - File.GetLastWriteTimeUtc(file) > (recording ? Abandoned : Unused))
             {
                 TryDelete(file);
             }

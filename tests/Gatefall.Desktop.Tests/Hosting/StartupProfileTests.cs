@@ -46,17 +46,20 @@ public sealed class StartupProfileTests : IDisposable
     }
 
     [Fact]
-    public void Recordings_of_starts_that_died_are_cleared_once_old_and_a_start_going_on_beside_is_left_alone()
+    public void Recordings_of_starts_that_died_and_profiles_of_builds_long_unused_are_cleared_and_the_rest_left_alone()
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(folder.File("window-1.jitprofile"), "died long ago");
-        File.SetLastWriteTimeUtc(folder.File("window-1.jitprofile"), DateTime.UtcNow.AddDays(-2));
-        File.WriteAllText(folder.File("window-2.jitprofile"), "recording now");
+        Write("window-1.jitprofile", "a start of this build that died", TimeSpan.FromHours(2));
+        Write("window-2.jitprofile", "a start of this build going on beside", TimeSpan.Zero);
+        Write("other.jitprofile", "a build unused for a week", TimeSpan.FromDays(8));
+        Write("another.jitprofile", "a build started yesterday", TimeSpan.FromDays(1));
+        Write("window.jitprofile", "this build's, however old", TimeSpan.FromDays(30));
 
-        Begin()!.End(keep: true);
+        Begin()!.End(keep: false);
 
-        Assert.False(File.Exists(folder.File("window-1.jitprofile")));
-        Assert.True(File.Exists(folder.File("window-2.jitprofile")));
+        Assert.Equal(
+            ["another.jitprofile", "window-2.jitprofile", "window.jitprofile"],
+            Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -67,6 +70,12 @@ public sealed class StartupProfileTests : IDisposable
         Assert.Null(Begin());
         Assert.Empty(started);
         File.Delete(folder);
+    }
+
+    private void Write(string name, string text, TimeSpan age)
+    {
+        File.WriteAllText(folder.File(name), text);
+        File.SetLastWriteTimeUtc(folder.File(name), DateTime.UtcNow - age);
     }
 
     private StartupProfile? Begin() =>
