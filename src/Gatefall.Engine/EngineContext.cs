@@ -41,7 +41,12 @@ public sealed record EngineOptions
 /// </summary>
 public sealed class EngineContext
 {
-    private readonly List<SceneObject> pendingDestroy = [];
+    private List<SceneObject> pendingDestroy = [];
+
+    // The round of destructions being carried out, and the children of the objects being destroyed
+    // (a stack shared by the nested calls), kept so that a frame with fallen units allocates nothing.
+    private List<SceneObject> destroying = [];
+    private readonly List<SceneObject> doomedChildren = [];
     private readonly (FrameStep Step, bool Guarded, Action Run)[] frameSteps;
     private long nextSequence;
 
@@ -272,8 +277,10 @@ public sealed class EngineContext
     public IEnumerable<T> FindScripts<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var s in Lifecycle.Scripts)
+        var scripts = Lifecycle.Scripts;
+        for (var i = 0; i < scripts.Count; i++)
         {
+            var s = scripts[i];
             if (s is T t && s.SceneObject is not null && s.SceneObject.Exists
                 && (includeInactive || s.SceneObject.ActiveInHierarchy))
             {
@@ -331,6 +338,7 @@ public sealed class EngineContext
             }
 
             scene.Roots.Add(root);
+            root.IsSceneRoot = true;
         }
 
         Attach(root, scene);
@@ -347,11 +355,20 @@ public sealed class EngineContext
         var guard = 0;
         while (pendingDestroy.Count > 0 && guard++ < 64)
         {
-            var batch = pendingDestroy.ToArray();
-            pendingDestroy.Clear();
-            foreach (var obj in batch)
+            // The asked-for list becomes this round's; what the round's callbacks ask for waits for the next.
+            var batch = pendingDestroy;
+            pendingDestroy = destroying;
+            destroying = batch;
+            try
             {
-                DestroyNow(obj);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    DestroyNow(batch[i]);
+                }
+            }
+            finally
+            {
+                batch.Clear();
             }
         }
 
@@ -365,14 +382,32 @@ public sealed class EngineContext
             return;
         }
 
-        foreach (var child in obj.Node.Children.ToArray())
+        // The children as they are now, on the shared stack: each one leaves the list as it goes.
+        var children = obj.Node.Children;
+        var first = doomedChildren.Count;
+        for (var i = 0; i < children.Count; i++)
         {
-            DestroyNow(child.SceneObject);
+            doomedChildren.Add(children[i].SceneObject);
+        }
+
+        var end = doomedChildren.Count;
+        try
+        {
+            for (var i = first; i < end; i++)
+            {
+                DestroyNow(doomedChildren[i]);
+            }
+        }
+        finally
+        {
+            doomedChildren.RemoveRange(first, end - first);
         }
 
         Lifecycle.DestroyObjectScripts(obj);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             try
             {
                 c.OnDetached(this);
@@ -384,8 +419,14 @@ public sealed class EngineContext
         }
 
         obj.MarkDestroyed();
+        Lifecycle.ForgetScripts(obj);
         obj.IsDestroyPending = false;
-        obj.Scene?.Roots.Remove(obj);
+        if (obj.IsSceneRoot)
+        {
+            obj.Scene?.Roots.Remove(obj);
+            obj.IsSceneRoot = false;
+        }
+
         obj.Node.DetachFromParentSilently();
     }
 

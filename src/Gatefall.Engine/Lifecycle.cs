@@ -13,7 +13,10 @@ internal sealed class Lifecycle
     // Which script types have an Update or a LateUpdate of their own, asked once per type.
     private static readonly ConcurrentDictionary<Type, Hooks> HooksByType = new();
 
-    private readonly List<SceneScript> scripts = [];
+    // Every registered script in creation order; a script that leaves is replaced by null (one
+    // write, however long the list), and the gaps are closed at the end of a frame once they are
+    // half of it, so a battle's fallen units do not cost a walk over every script each frame.
+    private readonly List<SceneScript?> scripts = [];
 
     // The same scripts, in the same order, less those with nothing to do at that step: a battle's
     // thousands of conversion markers neither update nor start twice, so the steps skip them.
@@ -22,6 +25,7 @@ internal sealed class Lifecycle
     private readonly List<SceneScript> unstarted = [];
     private readonly List<SceneScript> toStart = [];
     private long nextScriptSequence;
+    private int scriptGaps;
     private bool hasRemovals;
 
     public Lifecycle(EngineContext engine)
@@ -29,9 +33,10 @@ internal sealed class Lifecycle
         this.engine = engine;
     }
 
-    public int ScriptCount => scripts.Count;
+    public int ScriptCount => scripts.Count - scriptGaps;
 
-    public IReadOnlyList<SceneScript> Scripts => scripts;
+    /// <summary>Every registered script in creation order, with null where one has left since the list was last closed up.</summary>
+    public IReadOnlyList<SceneScript?> Scripts => scripts;
 
     /// <summary>How many start phases have begun; services use it to hold back callbacks until a new object's scripts have started.</summary>
     public long StartPhases { get; private set; }
@@ -44,8 +49,22 @@ internal sealed class Lifecycle
 
     public void RegisterScript(SceneScript script)
     {
+        if (script.lifecycleSlot >= 0)
+        {
+            return;
+        }
+
         script.scriptSequence = nextScriptSequence++;
+        script.lifecycleSlot = scripts.Count;
         scripts.Add(script);
+        if (script.inStepLists)
+        {
+            // Taken off an object and put on another before the step lists were swept: it keeps
+            // its place there rather than being called twice.
+            return;
+        }
+
+        script.inStepLists = true;
         unstarted.Add(script);
         var hooks = HooksByType.GetOrAdd(script.GetType(), static type => FindHooks(type));
         if ((hooks & Hooks.Update) != 0)
@@ -86,9 +105,23 @@ internal sealed class Lifecycle
     public void OnComponentRemoved(Component component)
     {
         component.OnDetached(engine);
-        if (component is SceneScript)
+        if (component is SceneScript script)
         {
+            Unregister(script);
             hasRemovals = true;
+        }
+    }
+
+    /// <summary>Takes the scripts of an object that has just been destroyed out of the list of every script.</summary>
+    public void ForgetScripts(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is SceneScript s)
+            {
+                Unregister(s);
+            }
         }
     }
 
@@ -197,9 +230,11 @@ internal sealed class Lifecycle
     /// <summary>Runs the destroy callbacks of one object (its children are handled by the caller).</summary>
     public void DestroyObjectScripts(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        // By index: a callback that adds or removes a component does not stop the others.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is SceneScript s)
+            if (components[i] is SceneScript s)
             {
                 if (s.enabledCalled)
                 {
@@ -225,11 +260,55 @@ internal sealed class Lifecycle
             return;
         }
 
-        scripts.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
-        updating.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
-        lateUpdating.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
-        unstarted.RemoveAll(static s => s.SceneObject is null || !s.SceneObject.Exists);
+        if (scriptGaps >= 32 && scriptGaps * 2 >= scripts.Count)
+        {
+            CloseScriptGaps();
+        }
+
+        updating.RemoveAll(Gone);
+        lateUpdating.RemoveAll(Gone);
+        unstarted.RemoveAll(Gone);
         hasRemovals = false;
+    }
+
+    private static bool Gone(SceneScript s)
+    {
+        if (s.SceneObject is not null && s.SceneObject.Exists)
+        {
+            return false;
+        }
+
+        s.inStepLists = false;
+        return true;
+    }
+
+    private void Unregister(SceneScript script)
+    {
+        var slot = script.lifecycleSlot;
+        if (slot < 0 || slot >= scripts.Count || scripts[slot] != script)
+        {
+            return;
+        }
+
+        scripts[slot] = null;
+        script.lifecycleSlot = -1;
+        scriptGaps++;
+    }
+
+    private void CloseScriptGaps()
+    {
+        var write = 0;
+        for (var read = 0; read < scripts.Count; read++)
+        {
+            if (scripts[read] is { } s)
+            {
+                s.lifecycleSlot = write;
+                scripts[write++] = s;
+            }
+        }
+
+        scripts.RemoveRange(write, scripts.Count - write);
+        scriptGaps = 0;
     }
 
     private static Hooks FindHooks(Type type)

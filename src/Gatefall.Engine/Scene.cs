@@ -159,6 +159,7 @@ public sealed class SceneManager
         root.Scene?.Roots.Remove(root);
         SetScene(root, Persistent);
         Persistent.Roots.Add(root);
+        root.IsSceneRoot = true;
     }
 
     internal void ApplyPendingLoad()

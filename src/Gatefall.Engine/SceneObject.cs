@@ -53,6 +53,9 @@ public sealed class SceneObject
     /// <summary>Kept when the scene changes (the level object carried into a battle).</summary>
     public bool SurvivesSceneChange { get; internal set; }
 
+    /// <summary>In its scene's list of roots (a destroyed object leaves it; most objects were never in it).</summary>
+    internal bool IsSceneRoot { get; set; }
+
     /// <summary>Creation order within the engine, used for deterministic ordering.</summary>
     public long Sequence { get; internal set; }
 

@@ -21,6 +21,14 @@ public abstract class SceneScript : Component
     [Transient]
     internal long scriptSequence;
 
+    /// <summary>Index in the lifecycle's list of every script, -1 when not in it.</summary>
+    [Transient]
+    internal int lifecycleSlot = -1;
+
+    /// <summary>In the lifecycle's start, update and late-update lists (until they are next swept after it left).</summary>
+    [Transient]
+    internal bool inStepLists;
+
     /// <summary>Once, when the object first becomes active in a running game.</summary>
     protected internal virtual void Awake()
     {

@@ -124,6 +124,86 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Fallen_scripts_leave_at_once_and_the_rest_keep_creation_order_as_the_list_closes_up()
+    {
+        var journal = new Journal();
+        var engine = TestEngine.WithScene(_ => { });
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 120; i++)
+        {
+            var obj = engine.CreateObject($"o{i}");
+            var probe = obj.AddComponent<Probe>();
+            probe.Journal = journal;
+            probe.Label = $"p{i}";
+            objects.Add(obj);
+        }
+
+        engine.Frame();
+        var live = new List<string>();
+        for (var round = 0; round < 3; round++)
+        {
+            // A third of the first ones fall each round: the second round leaves the list more gaps than members.
+            foreach (var obj in objects.Where((o, i) => o.Exists && i % 3 == round && i < 100).ToList())
+            {
+                obj.Destroy();
+            }
+
+            engine.Frame();
+            live = [.. objects.Where(o => o.Exists).Select(o => o.GetComponent<Probe>()!.Label)];
+            Assert.Equal(live, engine.FindScripts<Probe>().Select(p => p.Label));
+            Assert.Equal(live.Count, engine.ScriptCount);
+        }
+
+        // A script taken off one object and put on another is there once, at the end of the order.
+        var moved = objects.First(o => o.Exists).GetComponent<Probe>()!;
+        moved.SceneObject.RemoveComponent(moved);
+        engine.CreateObject("last").AddComponent(moved);
+        journal.Clear();
+        engine.Frame();
+
+        Assert.Equal([.. live.Skip(1), moved.Label], engine.FindScripts<Probe>().Select(p => p.Label));
+        Assert.Single(journal, $"{moved.Label}:Update");
+    }
+
+    [Fact]
+    public void A_destroy_callback_that_adds_a_component_or_destroys_more_does_not_stop_the_destruction()
+    {
+        var engine = TestEngine.WithScene(_ => { });
+        var other = engine.CreateObject("Other");
+        var child = engine.CreateObject("Child", other.Node);
+        var dying = engine.CreateObject("Dying");
+        var rebel = dying.AddComponent<ChangesOnDestroy>();
+        rebel.Also = other;
+        var after = dying.AddComponent<Probe>();
+        engine.Frame();
+
+        dying.Destroy();
+        engine.Frame();
+
+        Assert.False(dying.Exists);
+        Assert.Contains("probe:OnDestroy", after.Journal);
+        Assert.False(other.Exists);
+        Assert.False(child.Exists);
+        Assert.Empty(engine.RootObjects());
+        Assert.Equal(0, engine.ScriptCount);
+    }
+
+    [Fact]
+    public void A_root_moved_under_another_object_leaves_the_roots_when_destroyed_with_it()
+    {
+        var engine = TestEngine.WithScene(_ => { });
+        var a = engine.CreateObject("A");
+        var b = engine.CreateObject("B");
+        b.Node.SetParent(a.Node);
+        var kept = engine.CreateObject("Kept");
+
+        a.Destroy();
+        engine.Frame();
+
+        Assert.Equal([kept], engine.RootObjects());
+    }
+
+    [Fact]
     public void A_scene_change_keeps_only_marked_objects_and_builds_the_next_scene_at_the_next_frame()
     {
         var engine = new EngineContext();
@@ -219,5 +299,17 @@ public class LifecycleTests
         public Journal Journal = new();
 
         protected internal override void Start() => Journal.Add("start-only:Start");
+    }
+}
+
+/// <summary>On destruction adds a component to its own object and asks for another object to go too.</summary>
+internal sealed class ChangesOnDestroy : SceneScript
+{
+    public SceneObject? Also;
+
+    protected internal override void OnDestroy()
+    {
+        SceneObject.AddComponent<Probe>();
+        Also?.Destroy();
     }
 }
