@@ -18,7 +18,7 @@ internal sealed unsafe class BlobShadows : IDisposable
     private readonly Texture2D texture;
     private readonly RMaterial material;
 
-    public BlobShadows(GpuMesh quad, Shader lit)
+    public BlobShadows(GpuMesh quad, Shader shader)
     {
         batch = new InstanceBatch(quad, null, false);
         var blob = Raylib.GenImageGradientRadial(64, 64, 0f, new Raylib_cs.Color(0, 0, 0, 150), new Raylib_cs.Color(0, 0, 0, 0));
@@ -26,7 +26,7 @@ internal sealed unsafe class BlobShadows : IDisposable
         Raylib.UnloadImage(blob);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = lit;
+        material.Shader = shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
     }
 
@@ -50,7 +50,7 @@ internal sealed unsafe class BlobShadows : IDisposable
         blobs[animator] = (animator.Node.Position, size);
     }
 
-    public void Draw(SceneShaders shaders)
+    public void Draw()
     {
         batch.Count = 0;
         foreach (var (position, size) in blobs.Values)
@@ -59,11 +59,9 @@ internal sealed unsafe class BlobShadows : IDisposable
             batch.Add(ViewMath.ForRaylib(ViewMath.ToRender(world)));
         }
 
-        shaders.SetUnlit(true);
         Rlgl.DisableDepthMask();
         Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, batch.Transforms, batch.Count);
         Rlgl.EnableDepthMask();
-        shaders.SetUnlit(false);
     }
 
     public void Dispose() => Raylib.UnloadTexture(texture);

@@ -20,15 +20,14 @@ internal static class LitShaderSource
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         // The same fixed place in both shaders; see InstanceTransformLocation.
         layout(location = 12) in mat4 instanceTransform;
 
         uniform mat4 mvp;
 
+        // Few outputs: a software renderer works out each one's slope for every triangle on one thread.
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec3 fragNormal;
 
         void main()
@@ -39,7 +38,6 @@ internal static class LitShaderSource
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
             gl_Position = mvp * world;
         }
         """;
@@ -47,10 +45,8 @@ internal static class LitShaderSource
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec3 fragNormal;
 
-        uniform sampler2D texture0;
         uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 emission;
@@ -60,13 +56,15 @@ internal static class LitShaderSource
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float unlit;
         uniform float shadowStrength;
         uniform float shadowTexel;
         uniform mat4 lightViewProj;
 
         out vec4 finalColor;
 
+        // A software renderer runs both sides of every branch (lanes are masked, not skipped), so what
+        // is cheap here is what is not computed at all: no texture (surfaces are plain colours), powers
+        // by multiplying, each length worked out once.
         float shadowAt(vec3 n, vec3 toLight)
         {
             if (shadowStrength <= 0.0) return 1.0;
@@ -89,34 +87,62 @@ internal static class LitShaderSource
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            if (unlit > 0.5)
-            {
-                finalColor = base;
-                return;
-            }
-
+            vec4 base = colDiffuse;
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            vec3 toLight = normalize(-lightDir);
-            vec3 toEye = normalize(viewPos - fragPosition);
+            // The sun's direction comes normalised.
+            vec3 toLight = -lightDir;
+            vec3 eyeward = viewPos - fragPosition;
+            float dist = length(eyeward);
+            vec3 toEye = eyeward / max(dist, 1e-6);
 
             float wrap = 0.25;
             float diffuse = max((dot(n, toLight) + wrap) / (1.0 + wrap), 0.0);
             diffuse *= shadowAt(n, toLight);
             float hemi = 0.5 + 0.5 * n.y;
             vec3 ambient = ambientColor * mix(0.7, 1.15, hemi);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
-            float highlight = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 40.0) * 0.12;
+            float edge = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = edge * edge * edge * 0.22;
+            float h = max(dot(n, normalize(toLight + toEye)), 0.0);
+            float h2 = h * h;
+            float h8 = h2 * h2 * h2 * h2;
+            float h32 = h8 * h8 * h8 * h8;
+            float highlight = h32 * h8 * 0.12;
 
             vec3 color = base.rgb * (ambient * 0.85 + lightColor * diffuse * 0.8) + (rim + highlight) * lightColor * 0.7 + emission;
             // A soft shoulder instead of a hard clip keeps sunlit colours from washing out to flat.
             vec3 over = max(color - 0.8, 0.0);
             color = min(color, 0.8) + 0.2 * (1.0 - exp(-over / 0.2));
-            float dist = length(viewPos - fragPosition);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * 0.85);
             finalColor = vec4(color, base.a);
+        }
+        """;
+
+    /// <summary>The soft blobs under units: the blob's picture as painted, no light, no shadow.</summary>
+    public const string BlobVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlobFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse;
         }
         """;
 

@@ -37,7 +37,7 @@ internal sealed class SceneDrawer : IDisposable
         var blobQuad = meshes.BlobQuad;
         batches = new SceneBatches(meshes);
         shaders = new SceneShaders(log);
-        blobs = new BlobShadows(blobQuad, shaders.Lit);
+        blobs = new BlobShadows(blobQuad, shaders.Blob);
         shadowMap = new ShadowMapPass();
         particles = new ParticlePass(meshes);
         if (shadowMap.Ready)
@@ -98,7 +98,7 @@ internal sealed class SceneDrawer : IDisposable
 
         if (blobs.Count > 0)
         {
-            blobs.Draw(shaders);
+            blobs.Draw();
             drawCalls++;
         }
 

@@ -7,8 +7,9 @@ using RMaterial = Raylib_cs.Material;
 namespace Gatefall.Desktop.Drawing;
 
 /// <summary>
-/// The lit shader every scene piece is drawn with (sun, ambient, fog, the shadow map, an unlit switch
-/// for the blobs) and the depth-only shader the shadow map is drawn with, with the materials that carry them.
+/// The lit shader every scene piece is drawn with (sun, ambient, fog, the shadow map), the plain one the
+/// blobs under units are drawn with, and the depth-only shader the shadow map is drawn with, with the
+/// materials that carry them.
 /// </summary>
 internal sealed unsafe class SceneShaders : IDisposable
 {
@@ -19,7 +20,6 @@ internal sealed unsafe class SceneShaders : IDisposable
     private readonly int locViewPos;
     private readonly int locFogColor;
     private readonly int locFogRange;
-    private readonly int locUnlit;
     private readonly int locShadowStrength;
     private readonly int locShadowTexel;
     private readonly int locLightViewProj;
@@ -38,7 +38,6 @@ internal sealed unsafe class SceneShaders : IDisposable
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
         locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
         locLightViewProj = Raylib.GetShaderLocation(lit, "lightViewProj");
@@ -48,6 +47,11 @@ internal sealed unsafe class SceneShaders : IDisposable
         depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(depthShader, "mvp");
         depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
         Depth = depthShader;
+
+        var blob = Raylib.LoadShaderFromMemory(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
+        blob.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(blob, "mvp");
+        blob.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(blob, "instanceTransform");
+        Blob = blob;
 
         if (!Raylib.IsShaderValid(lit) || lit.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
         {
@@ -64,6 +68,9 @@ internal sealed unsafe class SceneShaders : IDisposable
     public Shader Lit { get; }
 
     public Shader Depth { get; }
+
+    /// <summary>Paints a texture as it is, without light or shadow (the blobs under units).</summary>
+    public Shader Blob { get; }
 
     /// <summary>The lit shader's material; its colour and emission are set per piece (<see cref="UseSurface"/>).</summary>
     public RMaterial LitMaterial => litMaterial;
@@ -82,7 +89,6 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.SetShaderValue(Lit, locViewPos, view.Eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Lit, locFogColor, view.Background.Rgb(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Lit, locFogRange, new Vector2(70f, 260f), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Lit, locUnlit, 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Lit, locShadowStrength, shadows ? 0.62f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Lit, locShadowTexel, 1f / ShadowFrustum.MapSize, ShaderUniformDataType.Float);
         Raylib.SetShaderValueMatrix(Lit, locLightViewProj, ViewMath.ForRaylib(lightViewProj));
@@ -95,12 +101,10 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.SetShaderValue(Lit, locEmission, material.Emission.Rgb() + flash, ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Drawn as painted, without light or shadow (the blobs under units).</summary>
-    public void SetUnlit(bool unlit) => Raylib.SetShaderValue(Lit, locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-
     public void Dispose()
     {
         Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(Depth);
+        Raylib.UnloadShader(Blob);
     }
 }
