@@ -139,6 +139,53 @@ internal sealed class MeshGeometry
     }
 
     /// <summary>
+    /// A sphere 1 across in twenty triangles on twelve corners, a corner at each pole: the roundest
+    /// outline for its triangles, for heads a few pixels across. The five faces round the top look up
+    /// more than 45 degrees, so a second material still paints a cap.
+    /// </summary>
+    public static MeshGeometry Icosahedron()
+    {
+        var ring = MathF.Atan(0.5f);
+        var top = Corner(MathF.PI / 2, 0f);
+        var bottom = Corner(-MathF.PI / 2, 0f);
+        var upper = new MeshVertex[5];
+        var lower = new MeshVertex[5];
+        for (var i = 0; i < 5; i++)
+        {
+            upper[i] = Corner(ring, i * MathF.Tau / 5);
+            lower[i] = Corner(-ring, (i + 0.5f) * MathF.Tau / 5);
+        }
+
+        var tris = new List<MeshVertex>();
+        for (var i = 0; i < 5; i++)
+        {
+            var next = (i + 1) % 5;
+            Face(top, upper[i], upper[next]);
+            Face(upper[i], lower[i], upper[next]);
+            Face(upper[next], lower[i], lower[next]);
+            Face(bottom, lower[next], lower[i]);
+        }
+
+        return new MeshGeometry(tris);
+
+        static MeshVertex Corner(float elevation, float angle)
+        {
+            var (sin, cos) = MathF.SinCos(angle);
+            var n = new Vector3(MathF.Cos(elevation) * cos, MathF.Sin(elevation), MathF.Cos(elevation) * sin);
+            return new MeshVertex(n * 0.5f, n, Vector2.Zero);
+        }
+
+        // Counter-clockwise seen from outside, whichever way round the corners came.
+        void Face(MeshVertex a, MeshVertex b, MeshVertex c)
+        {
+            var outward = Vector3.Dot(Vector3.Cross(b.Position - a.Position, c.Position - a.Position), a.Position + b.Position + c.Position) > 0f;
+            tris.Add(a);
+            tris.Add(outward ? b : c);
+            tris.Add(outward ? c : b);
+        }
+    }
+
+    /// <summary>
     /// A cylinder 1 across and 1 tall with flat caps, its side in one band: the window library's own
     /// cuts the side into eight bands that lie in the same planes and shade the same (side normals do not
     /// change along the height), at eight times the triangles. Corners start on -Z and turn towards +X as

@@ -65,6 +65,9 @@ internal enum MeshDetail
 
     /// <summary>Eyes, buckles, a whole unit at the far castle.</summary>
     Tiny = 3,
+
+    /// <summary>Fewest triangles: a head across a crowd (spheres only; the rest stay at their tiny cut).</summary>
+    Least = 4,
 }
 
 /// <summary>
@@ -104,19 +107,50 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
         // Facet depth as a share of the reach: capsule 8 sides 0.088, 6 sides 0.120; sphere 8 sides 0.134,
         // 6 sides 0.177; a 6-sided cylinder 0.094.
-        var (smallBelow, tinyBelow) = kind switch
+        // The twenty-sided sphere 0.243.
+        var (smallBelow, tinyBelow, leastBelow) = kind switch
         {
-            PrimitiveMesh.Capsule => (13.5f, 10f),
-            PrimitiveMesh.Sphere => (9f, 6.5f),
+            PrimitiveMesh.Capsule => (13.5f, 10f, 0f),
+            PrimitiveMesh.Sphere => (9f, 6.5f, 4.9f),
 
             // The small level is the simple one.
-            PrimitiveMesh.Cylinder or PrimitiveMesh.Cone => (SimpleBelowPixels, 12f),
+            PrimitiveMesh.Cylinder or PrimitiveMesh.Cone => (SimpleBelowPixels, 12f, 0f),
 
             // Flat-sided shapes are the same at every level.
-            _ => (SimpleBelowPixels, SimpleBelowPixels),
+            _ => (SimpleBelowPixels, SimpleBelowPixels, 0f),
         };
 
-        return pixels < tinyBelow ? MeshDetail.Tiny : pixels < smallBelow ? MeshDetail.Small : MeshDetail.Simple;
+        return pixels < leastBelow ? MeshDetail.Least
+            : pixels < tinyBelow ? MeshDetail.Tiny
+            : pixels < smallBelow ? MeshDetail.Small
+            : MeshDetail.Simple;
+    }
+
+    /// <summary>
+    /// The one scale that decides how far a round primitive's facets stray from its true outline: its
+    /// width across the axis it is turned about, and its height only as far as its facets lean that way
+    /// (a capsule's caps a little). A unit's tall, thin body strays by its width,
+    /// not by its height. A uniform scale is itself; shapes with no round side take their largest axis.
+    /// </summary>
+    public static float FacetScale(PrimitiveMesh kind, Vector3 scale)
+    {
+        var across = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+        var along = MathF.Abs(scale.Y);
+
+        // How far the deepest facets lean towards the axis, measured on the generated levels (a test
+        // holds every level within its pixel at stretched scales): capsule caps 0.36. A cylinder's facets
+        // lie all round its side. A sphere's (the twenty-sided one's lean every way) and the window
+        // library's cone take their largest axis.
+        var lean = kind switch
+        {
+            PrimitiveMesh.Capsule => 0.36f,
+            PrimitiveMesh.Cylinder => 0f,
+            _ => float.NaN,
+        };
+
+        return float.IsNaN(lean)
+            ? MathF.Max(across, along)
+            : MathF.Max(across, MathF.Sqrt((across * across) + (lean * lean * along * along)) / MathF.Sqrt(1f + (lean * lean)));
     }
 
     /// <summary>The triangles of a level this game cuts itself (capsules, and spheres below the simple level); null for the window library's.</summary>
@@ -172,7 +206,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
         (PrimitiveMesh.Sphere, MeshDetail.Full) => new(kind, 12, 18, Raylib: true),
         (PrimitiveMesh.Sphere, MeshDetail.Simple) => new(kind, 6, 8, Raylib: true),
         (PrimitiveMesh.Sphere, MeshDetail.Small) => new(kind, 8, 2),
-        (PrimitiveMesh.Sphere, _) => new(kind, 6, 2),
+        (PrimitiveMesh.Sphere, MeshDetail.Tiny) => new(kind, 6, 2),
+
+        // No slices or rings: the twenty-sided one.
+        (PrimitiveMesh.Sphere, _) => new(kind, 0, 0),
         (PrimitiveMesh.Capsule, MeshDetail.Full) => new(kind, 18, 5),
         (PrimitiveMesh.Capsule, MeshDetail.Simple) => new(kind, 10, 3),
         (PrimitiveMesh.Capsule, MeshDetail.Small) => new(kind, 8, 2),
@@ -190,6 +227,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private static MeshGeometry Generate(Recipe r) => r switch
     {
         { Kind: PrimitiveMesh.Sphere, Raylib: true } => Read(Raylib.GenMeshSphere(0.5f, r.A, r.B)),
+        { Kind: PrimitiveMesh.Sphere, A: 0 } => MeshGeometry.Icosahedron(),
         { Kind: PrimitiveMesh.Sphere } => MeshGeometry.Sphere(r.A, r.B),
         { Kind: PrimitiveMesh.Capsule } => MeshGeometry.Capsule(r.A, r.B),
         { Kind: PrimitiveMesh.Cylinder } => MeshGeometry.Cylinder(r.A),

@@ -120,8 +120,10 @@ internal sealed class SceneBatches
             var reach = MeshLibrary.Reach(renderer.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             var distance = Vector3.Distance(ViewMath.ToRender(node.Position), view.Eye);
 
-            // Something a few pixels across looks the same with a fraction of the triangles.
-            var detail = MeshLibrary.DetailFor(renderer.Mesh, reach * focal / distance);
+            // Something a few pixels across looks the same with a fraction of the triangles; how few is
+            // decided by how far its facets would stray on screen, which a thin shape's width decides.
+            var facets = MeshLibrary.Reach(renderer.Mesh) * MeshLibrary.FacetScale(renderer.Mesh, scale);
+            var detail = MeshLibrary.DetailFor(renderer.Mesh, facets * focal / distance);
             foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, detail).ForSlots(materials.Length))
             {
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
