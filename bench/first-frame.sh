@@ -23,6 +23,11 @@ display=()
 if [ -z "${DISPLAY:-}" ]; then
     display=(xvfb-run -a)
 fi
+# FIRST_FRAME_RT=1 (root): every start, and its virtual display, at real-time priority, so that the rest
+# of a busy machine stays out of the figures (they then come close to a quiet machine's).
+if [ "${FIRST_FRAME_RT:-}" = 1 ]; then
+    display=(chrt -f 10 "${display[@]}")
+fi
 
 # Each build keeps its start-up compile profile in a cache folder of its own (a profile is only good
 # for the build that wrote it), warmed by one start that is not counted: the figures are warm starts.
@@ -41,7 +46,7 @@ for exe in "$@"; do
     column=$((column + 1))
     first_frame "$exe" "$column" >/dev/null
 done
-echo "load: $(cut -d' ' -f1-3 /proc/loadavg)"
+echo "load: $(cut -d' ' -f1-3 /proc/loadavg)${FIRST_FRAME_RT:+, real-time priority}"
 echo "$* bare-window" | tr ' ' '\t'
 for _ in $(seq "$runs"); do
     row=()

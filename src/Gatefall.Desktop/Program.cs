@@ -8,9 +8,10 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        // First, so the methods the last start compiled are being compiled again while this one parses.
-        StartupProfile.BeginForThisProcess(args);
+        // First the window's libraries, the longest part of the start that needs no command line; then the
+        // last start's methods, compiled again while this one parses.
         WindowHeadStart.StartFor(args);
+        StartupProfile.BeginForThisProcess(args);
         try
         {
             return GatefallCommandLine.Run(args, Console.Out, Console.Error);
