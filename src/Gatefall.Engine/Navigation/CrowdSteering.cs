@@ -18,8 +18,6 @@ internal sealed class CrowdSteering : IRangeJob
     private readonly AgentGrid grid = new();
     private float stepDeltaTime;
 
-    public NavAgent[] Active { get; private set; } = [];
-
     public Vector2[] Position { get; private set; } = [];
 
     /// <summary>The step each agent means to take along its path, turned aside by the steering.</summary>
@@ -53,10 +51,9 @@ internal sealed class CrowdSteering : IRangeJob
 
     public void EnsureCapacity(int agents)
     {
-        if (Active.Length < agents)
+        if (Position.Length < agents)
         {
-            var size = Math.Max(agents, Active.Length * 2);
-            Active = new NavAgent[size];
+            var size = Math.Max(agents, Position.Length * 2);
             Position = new Vector2[size];
             Move = new Vector2[size];
             Push = new Vector2[size];

@@ -29,6 +29,13 @@ public sealed class NavigationWorld
     // The slot in the join order of each active agent, so the move finds what the gathering read.
     private int[] readingOf = [];
     private ReadJob? readJob;
+    private ListJob? listJob;
+
+    // The gathering goes by runs of this many slots (the ranges a spread pass hands out): the
+    // active agents each run holds, then where its first is listed, and whether one rides on an agent.
+    private int readChunk = 1;
+    private int[] activeIn = [];
+    private bool[] ridesIn = [];
     private AdvanceJob? advanceJob;
     private List<NavAgent>? readMembers;
     private float stepDeltaTime;
@@ -201,91 +208,138 @@ public sealed class NavigationWorld
     /// </summary>
     private void Gather(List<NavAgent> members, float deltaTime)
     {
-        crowd.EnsureCapacity(members.Count);
-        if (readings.Length < members.Count)
+        var count = members.Count;
+        crowd.EnsureCapacity(count);
+        if (readings.Length < count)
         {
-            readings = new Reading[Math.Max(members.Count, readings.Length * 2)];
+            readings = new Reading[Math.Max(count, readings.Length * 2)];
             readingOf = new int[readings.Length];
         }
 
-        if (Spreads(members.Count))
+        var spread = Spreads(count);
+        readChunk = spread ? ChunkFor(count) : Math.Max(count, 1);
+        var chunks = (count + readChunk - 1) / readChunk;
+        if (activeIn.Length < chunks)
         {
-            ReadInParallel(members, deltaTime);
+            activeIn = new int[chunks];
+            ridesIn = new bool[chunks];
+        }
+
+        stepDeltaTime = deltaTime;
+        readMembers = members;
+        if (spread)
+        {
+            RangeJobs.Run(readJob ??= new ReadJob(this), count, readChunk);
         }
         else
         {
-            ReadRange(members, 0, members.Count, deltaTime);
+            ReadRange(members, 0, count, deltaTime);
         }
 
-        var active = crowd.Active;
+        // Where each run of slots lists its first active agent.
+        var activeCount = 0;
+        nested = false;
+        for (var c = 0; c < chunks; c++)
+        {
+            var active = activeIn[c];
+            activeIn[c] = activeCount;
+            activeCount += active;
+            nested |= ridesIn[c];
+        }
+
+        if (spread)
+        {
+            RangeJobs.Run(listJob ??= new ListJob(this), count, readChunk);
+        }
+        else
+        {
+            ListRange(0, count);
+        }
+
+        readMembers = null;
+        crowd.Count = activeCount;
+    }
+
+    /// <summary>Reads the agents of a range of slots, counting the active ones of each run of slots.</summary>
+    private void ReadRange(List<NavAgent> members, int from, int to, float deltaTime)
+    {
+        for (var start = from; start < to; start += readChunk)
+        {
+            var end = Math.Min(to, start + readChunk);
+            var active = 0;
+            var rides = false;
+            for (var slot = start; slot < end; slot++)
+            {
+                if (slot + FetchAhead < to)
+                {
+                    var ahead = slot + FetchAhead;
+                    ref readonly var parts = ref slots[ahead];
+                    CacheHint.Fetch(members[ahead]);
+                    CacheHint.Fetch(parts.Object);
+                    CacheHint.Fetch(parts.Node);
+                    CacheHint.Fetch(parts.State);
+                    CacheHint.Fetch(parts.Corners);
+                    CacheHint.Fetch(parts.Tail);
+                }
+
+                if (slot + (FetchAhead / 2) < to)
+                {
+                    // The path lists asked for above are in by now: ask for what they hold.
+                    ref readonly var parts = ref slots[slot + (FetchAhead / 2)];
+                    CacheHint.FetchItems(parts.Corners);
+                    CacheHint.FetchItems(parts.Tail);
+                }
+
+                ref var r = ref readings[slot];
+                r = Read(members[slot], in slots[slot], deltaTime);
+                if (r.IsActive)
+                {
+                    active++;
+                    rides |= r.RidesOnAgent;
+                }
+            }
+
+            activeIn[start / readChunk] = active;
+            ridesIn[start / readChunk] = rides;
+        }
+    }
+
+    /// <summary>Lists the active agents of a range of slots in the step's snapshot, in join order.</summary>
+    private void ListRange(int from, int to)
+    {
         var position = crowd.Position;
         var move = crowd.Move;
         var push = crowd.Push;
         var velocity = crowd.Velocity;
         var radius = crowd.Radius;
+        var goal = crowd.Goal;
+        var speed = crowd.Speed;
+        var stoppingDistance = crowd.StoppingDistance;
         var holds = crowd.Holds;
-        var activeCount = 0;
-        nested = false;
-        for (var slot = 0; slot < members.Count; slot++)
+        for (var start = from; start < to; start += readChunk)
         {
-            ref var r = ref readings[slot];
-            if (!r.IsActive)
+            var i = activeIn[start / readChunk];
+            var end = Math.Min(to, start + readChunk);
+            for (var slot = start; slot < end; slot++)
             {
-                continue;
+                ref readonly var r = ref readings[slot];
+                if (!r.IsActive)
+                {
+                    continue;
+                }
+
+                readingOf[i] = slot;
+                position[i] = r.Position;
+                push[i] = Vector2.Zero;
+                move[i] = r.Move;
+                radius[i] = r.Radius;
+                velocity[i] = r.Velocity;
+                goal[i] = r.Goal;
+                speed[i] = r.Speed;
+                stoppingDistance[i] = r.StoppingDistance;
+                holds[i] = r.Holds;
+                i++;
             }
-
-            var a = members[slot];
-            var i = activeCount++;
-            active[i] = a;
-            readingOf[i] = slot;
-            position[i] = r.Position;
-            push[i] = Vector2.Zero;
-            move[i] = r.Move;
-            radius[i] = r.Radius;
-            velocity[i] = r.Velocity;
-            crowd.Goal[i] = r.Goal;
-            crowd.Speed[i] = r.Speed;
-            crowd.StoppingDistance[i] = r.StoppingDistance;
-            holds[i] = r.Holds;
-            nested |= r.RidesOnAgent;
-        }
-
-        crowd.Count = activeCount;
-    }
-
-    private void ReadInParallel(List<NavAgent> members, float deltaTime)
-    {
-        stepDeltaTime = deltaTime;
-        readMembers = members;
-        RangeJobs.Run(readJob ??= new ReadJob(this), members.Count, ChunkFor(members.Count));
-        readMembers = null;
-    }
-
-    private void ReadRange(List<NavAgent> members, int from, int to, float deltaTime)
-    {
-        for (var slot = from; slot < to; slot++)
-        {
-            if (slot + FetchAhead < to)
-            {
-                var ahead = slot + FetchAhead;
-                ref readonly var parts = ref slots[ahead];
-                CacheHint.Fetch(members[ahead]);
-                CacheHint.Fetch(parts.Object);
-                CacheHint.Fetch(parts.Node);
-                CacheHint.Fetch(parts.State);
-                CacheHint.Fetch(parts.Corners);
-                CacheHint.Fetch(parts.Tail);
-            }
-
-            if (slot + (FetchAhead / 2) < to)
-            {
-                // The path lists asked for above are in by now: ask for what they hold.
-                ref readonly var parts = ref slots[slot + (FetchAhead / 2)];
-                CacheHint.FetchItems(parts.Corners);
-                CacheHint.FetchItems(parts.Tail);
-            }
-
-            readings[slot] = Read(members[slot], in slots[slot], deltaTime);
         }
     }
 
@@ -412,6 +466,11 @@ public sealed class NavigationWorld
     private sealed class ReadJob(NavigationWorld world) : IRangeJob
     {
         public void Run(int from, int to) => world.ReadRange(world.readMembers!, from, to, world.stepDeltaTime);
+    }
+
+    private sealed class ListJob(NavigationWorld world) : IRangeJob
+    {
+        public void Run(int from, int to) => world.ListRange(from, to);
     }
 
     private sealed class AdvanceJob(NavigationWorld world) : IRangeJob

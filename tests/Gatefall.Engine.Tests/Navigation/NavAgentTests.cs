@@ -261,8 +261,9 @@ public sealed class NavAgentTests
             var field = new NavField(NavSurface.RectangleWithHoles(
                 new NavRect(-8, -30, 8, 30), [new NavRect(-4, -8, 1, -5), new NavRect(-1, 5, 5, 8), new NavRect(-8, -1, -5, 1)]));
             field.Engine.Navigation.ParallelFrom = parallelFrom;
-            var ours = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(i % 3, 0, -28), new Vector3(0, 0, 28))).ToList();
-            var theirs = Enumerable.Range(0, 30).Select(i => field.Agent(new Vector3(-(i % 3), 0, 28), new Vector3(0, 0, -28))).ToList();
+            // Enough agents for several runs of slots on the worker threads, some of them left out.
+            var ours = Enumerable.Range(0, 100).Select(i => field.Agent(new Vector3((i % 5) - 2, 0, -28 + (i / 5 * 0.4f)), new Vector3(0, 0, 28))).ToList();
+            var theirs = Enumerable.Range(0, 100).Select(i => field.Agent(new Vector3(2 - (i % 5), 0, 28 - (i / 5 * 0.4f)), new Vector3(0, 0, -28))).ToList();
             field.Run(400, f =>
             {
                 // Some chase the nearest of the other side, as fighting units do.
@@ -275,6 +276,10 @@ public sealed class NavAgentTests
                 {
                     theirs[3].IsStopped = true;
                     theirs[4].Enabled = false;
+                    foreach (var gone in ours.Where((_, i) => i % 7 == 3))
+                    {
+                        gone.SceneObject.SetActive(false);
+                    }
                 }
             });
             return [.. ours.Concat(theirs).Select(a => a.Node.Position)];
