@@ -348,7 +348,7 @@ public sealed class NavigationWorld
     {
         var state = parts.State;
         var node = parts.Node;
-        if (!a.Enabled || !parts.Object.ActiveInHierarchy)
+        if (!a.Enabled || !ActiveUp(parts.Object, node, out var ridesOnAgent))
         {
             state.Velocity = Vector3.Zero;
             return default;
@@ -404,7 +404,7 @@ public sealed class NavigationWorld
             Radius = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f,
             Velocity = new Vector2(state.Velocity.X, state.Velocity.Z),
             Holds = true,
-            RidesOnAgent = RidesOnAgent(node),
+            RidesOnAgent = ridesOnAgent,
             Goal = new Vector2(a.Destination.X, a.Destination.Z),
             Speed = a.Speed,
             StoppingDistance = a.StoppingDistance,
@@ -450,17 +450,30 @@ public sealed class NavigationWorld
         return r;
     }
 
-    private static bool RidesOnAgent(Node node)
+    /// <summary>
+    /// Whether the object is active in the hierarchy, and whether an object above it has an agent
+    /// (the agent rides on another): one walk up for both.
+    /// </summary>
+    private static bool ActiveUp(SceneObject obj, Node node, out bool ridesOnAgent)
     {
-        for (var n = node.Parent; n is not null; n = n.Parent)
+        ridesOnAgent = false;
+        if (!obj.ActiveSelf)
         {
-            if (n.SceneObject.NavAgents > 0)
-            {
-                return true;
-            }
+            return false;
         }
 
-        return false;
+        for (var n = node.Parent; n is not null; n = n.Parent)
+        {
+            var above = n.SceneObject;
+            if (!above.ActiveSelf)
+            {
+                return false;
+            }
+
+            ridesOnAgent |= above.NavAgents > 0;
+        }
+
+        return true;
     }
 
     private sealed class ReadJob(NavigationWorld world) : IRangeJob
