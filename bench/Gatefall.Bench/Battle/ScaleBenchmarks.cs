@@ -87,10 +87,11 @@ public class ScaleBenchmarks
         engine.Physics.UseBruteForce = true;
     }
 
-    /// <summary>Keeps navigation, triggers and targeting on the calling thread.</summary>
+    /// <summary>Keeps navigation, triggers, animation and targeting on the calling thread.</summary>
     internal static void OneThread(EngineContext engine)
     {
         engine.Navigation.ParallelFrom = int.MaxValue;
+        engine.Animation.ParallelFrom = int.MaxValue;
         engine.Physics.ParallelFrom = int.MaxValue;
         foreach (var system in engine.FindScript<ECSGameController>()!.Systems!.Stages.OfType<UnitsCheckAttackSystem>())
         {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Animation;
 
@@ -6,11 +7,20 @@ namespace Gatefall.Engine.Animation;
 /// Advances animation controllers and vertex-animation players every frame and delivers
 /// animation events to scene scripts, in creation order.
 /// </summary>
-public sealed class AnimationSystem
+public sealed class AnimationSystem : IRangeJob
 {
     private readonly EngineContext engine;
     private readonly SlotList<Animator> animators = new(static a => ref a.SystemSlot);
     private readonly SlotList<VertexAnimator> vertexAnimators = new(static v => ref v.SystemSlot);
+
+    // By vertex animator slot: what its object's activity and its clip were when last read (for
+    // the player named in it; a slot that now holds another reads afresh).
+    private VertexSeen[] seen = [];
+    private int seenLength;
+    private List<VertexAnimator> stepPlayers = [];
+    private long activitySeen = -1;
+    private bool refreshActivity;
+    private float stepDeltaTime;
     private readonly Dictionary<(Type Type, string Name), EventReceiver> receivers = [];
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly HashSet<CompiledController> reported = [];
@@ -18,7 +28,11 @@ public sealed class AnimationSystem
     internal AnimationSystem(EngineContext engine)
     {
         this.engine = engine;
+        ParallelFrom = engine.Options.ParallelFrom;
     }
+
+    /// <summary>From this many vertex animators on, they are advanced over worker threads (each only touches its own).</summary>
+    internal int ParallelFrom { get; set; }
 
     public int AnimatorCount => animators.Count;
 
@@ -55,12 +69,64 @@ public sealed class AnimationSystem
             }
         }
 
-        foreach (var v in vertexAnimators.Walk())
+        // Advancing calls nobody, so the list stays as it is while the players are advanced.
+        stepPlayers = vertexAnimators.Compacted();
+        var slots = stepPlayers.Count;
+        if (seen.Length < slots)
         {
-            if (v.Enabled && v.SceneObject.ActiveInHierarchy)
+            Array.Resize(ref seen, Math.Max(slots, seen.Length * 2));
+        }
+        else if (slots < seenLength)
+        {
+            // Let go of players that have left.
+            Array.Clear(seen, slots, seenLength - slots);
+        }
+
+        seenLength = slots;
+
+        // An object's activity is asked again only after something may have changed it.
+        var activity = engine.Lifecycle.ActivityChanges;
+        refreshActivity = activity != activitySeen;
+        activitySeen = activity;
+        stepDeltaTime = deltaTime;
+        if (slots >= ParallelFrom)
+        {
+            RangeJobs.Run(this, slots, Math.Clamp(slots / 32, 256, 4096));
+        }
+        else
+        {
+            AdvanceVertex(0, slots);
+        }
+    }
+
+    void IRangeJob.Run(int from, int to) => AdvanceVertex(from, to);
+
+    private void AdvanceVertex(int from, int to)
+    {
+        var players = stepPlayers;
+        for (var i = from; i < to; i++)
+        {
+            var v = players[i];
+            ref var s = ref seen[i];
+            if (!ReferenceEquals(s.Player, v) || refreshActivity)
             {
-                v.Advance(deltaTime);
+                s.Player = v;
+                s.Active = v.SceneObject.ActiveInHierarchy;
             }
+
+            if (!v.Enabled || !s.Active)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(s.Clips, v.Clips) || s.Clip != v.Clip)
+            {
+                s.Clips = v.Clips;
+                s.Clip = v.Clip;
+                s.Playing = v.Clips?.Get(v.Clip);
+            }
+
+            v.Advance(deltaTime: stepDeltaTime, s.Playing);
         }
     }
 
@@ -195,4 +261,13 @@ public sealed class AnimationSystem
     }
 
     private readonly record struct EventReceiver(MethodInfo? Method, EventArgument Argument);
+
+    private struct VertexSeen
+    {
+        public VertexAnimator? Player;
+        public bool Active;
+        public VertexClipSet? Clips;
+        public int Clip;
+        public VertexClip? Playing;
+    }
 }

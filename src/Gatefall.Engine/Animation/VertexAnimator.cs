@@ -82,10 +82,11 @@ public sealed class VertexAnimator : Component
 
     protected internal override void OnDetached(EngineContext engine) => engine.Animation.Remove(this);
 
-    internal void Advance(float deltaTime)
+    /// <summary>Moves the time on in <paramref name="clip"/>, the clip playing (looked up by the caller).</summary>
+    internal void Advance(float deltaTime, VertexClip? clip)
     {
         var time = Time + (deltaTime * Speed);
-        if (Clips?.Get(Clip) is not { } clip)
+        if (clip is null)
         {
             Time = time;
             return;
@@ -98,7 +99,12 @@ public sealed class VertexAnimator : Component
         }
         else if (clip.Loop)
         {
-            time %= length;
+            // Within the clip the remainder is the time itself: no need to ask for it.
+            if (time < 0 || time >= length)
+            {
+                time %= length;
+            }
+
             Time = time < 0 ? time + length : time;
         }
         else

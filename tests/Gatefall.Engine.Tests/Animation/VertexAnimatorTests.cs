@@ -70,6 +70,40 @@ public sealed class VertexAnimatorTests
         Assert.Equal(0.1f, players[4].Time, 4);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(0)]
+    public void Players_stop_while_hidden_or_switched_off_and_follow_a_new_clip_set_on_one_thread_or_many(int parallelFrom)
+    {
+        engine.Animation.ParallelFrom = parallelFrom;
+        var shelf = engine.CreateObject("Shelf");
+        var players = Enumerable.Range(0, 6).Select(_ => Unit()).ToList();
+        foreach (var p in players)
+        {
+            p.Play(1);
+        }
+
+        players[0].Node.SetParent(shelf.Node);
+        players[1].Node.SetParent(shelf.Node);
+        Run(1);
+        Assert.All(players, p => Assert.Equal(0.1f, p.Time, 4));
+
+        shelf.SetActive(false);
+        players[2].Node.SetParent(shelf.Node);
+        players[3].Clips = new VertexClipSet(new VertexClip("Attack", 0.8f, Loop: false), new VertexClip("Walk", 0.25f));
+        players[4].Enabled = false;
+        Run(2);
+        Assert.Equal([0.1f, 0.1f, 0.1f, 0.05f, 0.1f, 0.3f], Times());
+
+        shelf.SetActive(true);
+        players[4].Enabled = true;
+        players[5].Play(0);
+        Run(1);
+        Assert.Equal([0.2f, 0.2f, 0.2f, 0.15f, 0.2f, 0.1f], Times());
+
+        List<float> Times() => players.Select(p => MathF.Round(p.Time, 4)).ToList();
+    }
+
     private VertexAnimator Unit()
     {
         var animator = engine.CreateObject("Unit").AddComponent<VertexAnimator>();

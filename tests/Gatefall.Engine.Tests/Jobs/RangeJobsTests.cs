@@ -2,6 +2,16 @@ using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Tests.Jobs;
 
+/// <summary>
+/// The workers are shared by the whole process, and a run started while another goes is done on
+/// its caller alone: these cases, which count what the workers did, run when no other test uses them.
+/// </summary>
+[CollectionDefinition("RangeJobs", DisableParallelization = true)]
+public sealed class RangeJobsCollection
+{
+}
+
+[Collection("RangeJobs")]
 public sealed class RangeJobsTests
 {
     [Theory]
