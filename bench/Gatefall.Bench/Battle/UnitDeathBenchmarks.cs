@@ -20,7 +20,7 @@ public class UnitDeathBenchmarks
     private EngineContext engine = null!;
     private List<SceneObject> doomed = [];
 
-    [Params(1000, 3000, 6000)]
+    [Params(1000, 3000, 6000, 10_000)]
     public int Units { get; set; }
 
     [IterationSetup]
