@@ -1,5 +1,6 @@
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Jobs;
 using Gatefall.Game.Battle.Core.Components;
 
 namespace Gatefall.Game.Battle.Core;
@@ -9,13 +10,18 @@ namespace Gatefall.Game.Battle.Core;
 /// (also shared as <see cref="BattleCounts"/>, which the desktop's overlay reads), the castles'
 /// health and the outcome.
 /// </summary>
-public sealed class BattleCensus
+public sealed class BattleCensus : IRangeJob
 {
+    private const int Chunk = 1024;
+
     private readonly World world;
     private readonly Filter<UnitTag> units;
     private readonly Filter<BaseComponent> bases;
     private readonly Filter<UIComponent> screens;
     private readonly Filter<WinLoseEvent> outcomes;
+
+    // Per range of units, its friendly and enemy count (a big crowd is counted over worker threads).
+    private int[] partial = [];
 
     internal BattleCensus(World world)
     {
@@ -50,20 +56,25 @@ public sealed class BattleCensus
 
         var friendly = 0;
         var enemy = 0;
-        for (var i = 0; i < units.Count; i++)
+        var count = units.Count;
+        if (count >= engine.Options.ParallelFrom)
         {
-            ref var unit = ref units.Get1(i);
-            if (unit.transform is not null && unit.transform.Exists)
+            var ranges = (count + Chunk - 1) / Chunk;
+            if (partial.Length < ranges * 2)
             {
-                if (unit.isEnemy)
-                {
-                    enemy++;
-                }
-                else
-                {
-                    friendly++;
-                }
+                partial = new int[ranges * 2];
             }
+
+            RangeJobs.Run(this, count, Chunk);
+            for (var r = 0; r < ranges; r++)
+            {
+                friendly += partial[2 * r];
+                enemy += partial[(2 * r) + 1];
+            }
+        }
+        else
+        {
+            (friendly, enemy) = Count(0, count);
         }
 
         PlayerBase = null;
@@ -93,6 +104,40 @@ public sealed class BattleCensus
         counts.Entities = Entities;
         counts.FriendlyUnits = friendly;
         counts.EnemyUnits = enemy;
+    }
+
+    void IRangeJob.Run(int from, int to)
+    {
+        // A range starts on a chunk (done inline, it is all of them): each chunk has its own pair.
+        for (var start = from; start < to; start += Chunk)
+        {
+            var (friendly, enemy) = Count(start, Math.Min(to, start + Chunk));
+            partial[2 * (start / Chunk)] = friendly;
+            partial[(2 * (start / Chunk)) + 1] = enemy;
+        }
+    }
+
+    private (int Friendly, int Enemy) Count(int from, int to)
+    {
+        var friendly = 0;
+        var enemy = 0;
+        for (var i = from; i < to; i++)
+        {
+            ref var unit = ref units.Get1(i);
+            if (unit.transform is not null && unit.transform.Exists)
+            {
+                if (unit.isEnemy)
+                {
+                    enemy++;
+                }
+                else
+                {
+                    friendly++;
+                }
+            }
+        }
+
+        return (friendly, enemy);
     }
 
     private string ReadOutcome()
