@@ -87,13 +87,15 @@ public class ScaleBenchmarks
         engine.Physics.UseBruteForce = true;
     }
 
-    /// <summary>Keeps navigation, triggers, animation and targeting on the calling thread.</summary>
+    /// <summary>Keeps navigation, triggers, animation, targeting and the census on the calling thread.</summary>
     internal static void OneThread(EngineContext engine)
     {
         engine.Navigation.ParallelFrom = int.MaxValue;
         engine.Animation.ParallelFrom = int.MaxValue;
         engine.Physics.ParallelFrom = int.MaxValue;
-        foreach (var system in engine.FindScript<ECSGameController>()!.Systems!.Stages.OfType<UnitsCheckAttackSystem>())
+        var driver = engine.FindScript<ECSGameController>()!;
+        driver.Census!.ParallelFrom = int.MaxValue;
+        foreach (var system in driver.Systems!.Stages.OfType<UnitsCheckAttackSystem>())
         {
             system.ParallelFrom = int.MaxValue;
         }

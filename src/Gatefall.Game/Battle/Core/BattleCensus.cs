@@ -26,11 +26,15 @@ public sealed class BattleCensus : IRangeJob
     internal BattleCensus(World world)
     {
         this.world = world;
+        ParallelFrom = world.Engine?.Options.ParallelFrom ?? int.MaxValue;
         units = world.GetFilter<Filter<UnitTag>>();
         bases = world.GetFilter<Filter<BaseComponent>>();
         screens = world.GetFilter<Filter<UIComponent>>();
         outcomes = world.GetFilter<Filter<WinLoseEvent>>();
     }
+
+    /// <summary>From this many units on, they are counted over worker threads.</summary>
+    internal int ParallelFrom { get; set; }
 
     public int Entities { get; private set; }
 
@@ -57,7 +61,7 @@ public sealed class BattleCensus : IRangeJob
         var friendly = 0;
         var enemy = 0;
         var count = units.Count;
-        if (count >= engine.Options.ParallelFrom)
+        if (count >= ParallelFrom)
         {
             var ranges = (count + Chunk - 1) / Chunk;
             if (partial.Length < ranges * 2)

@@ -18,16 +18,20 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     // Scratch rebuilt at the start of every pass; nothing in it carries over between passes.
     private readonly TargetSearch search = new();
     private readonly SnapshotJob snapshot;
+    private readonly SteerJob steer;
 
     private float[] ranges = [];
     private int[] targets = [];
     private float[] distances = [];
     private bool[] stuck = [];
+    private bool[] strikes = [];
+    private bool hasLevel;
     private float answerCellHint;
 
     public UnitsCheckAttackSystem()
     {
         snapshot = new SnapshotJob(this);
+        steer = new SteerJob(this);
     }
 
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
@@ -48,6 +52,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             targets = new int[size];
             distances = new float[size];
             stuck = new bool[size];
+            strikes = new bool[size];
         }
 
         var parallel = count >= ParallelFrom;
@@ -89,21 +94,49 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             }
         }
 
-        var hasLevel = levels.Count > 0;
+        // Each unit then steers its own agent (chase, or back to its lane), which touches nothing
+        // of anyone else's, so a big crowd does it over worker threads too; only the world's
+        // changes (attacks asked for, units whose object is gone) are made in filter order.
+        hasLevel = levels.Count > 0;
+        if (parallel)
+        {
+            RangeJobs.Run(steer, count, Chunk(count));
+        }
+        else
+        {
+            Steer(0, count);
+        }
+
         foreach (var i in units)
+        {
+            if (!search.IsPresent(i))
+            {
+                units.GetEntity(i).Destroy();
+            }
+            else if (strikes[i])
+            {
+                var target = targets[i];
+                var damage = units.Get2(i);
+                ref var attack = ref units.GetEntity(i).Get<AttackEvent>();
+                attack.entityToAttack = units.GetEntity(target);
+                attack.damage = damage.damage;
+                attack.duration = damage.cooldown;
+                attack.direction = search.PositionOf(target);
+            }
+        }
+    }
+
+    /// <summary>Units <paramref name="from"/> to <paramref name="to"/> act on their answers: each changes only its own tag and agent.</summary>
+    private void Steer(int from, int to)
+    {
+        for (var i = from; i < to; i++)
         {
             // Most units have nobody in reach and nothing to undo: the snapshot says so without
             // touching their components.
             var target = targets[i];
-            if (target < 0 && !stuck[i] && search.IsPresent(i))
+            strikes[i] = false;
+            if ((target < 0 && !stuck[i]) || !search.IsPresent(i))
             {
-                continue;
-            }
-
-            var entity = units.GetEntity(i);
-            if (!search.IsPresent(i))
-            {
-                entity.Destroy();
                 continue;
             }
 
@@ -121,18 +154,9 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
                 continue;
             }
 
-            var damage = units.Get2(i);
-            var targetPosition = search.PositionOf(target);
             unit.isStuck = true;
-            agent.SetDestination(targetPosition);
-            if (distances[i] <= damage.radius)
-            {
-                ref var attack = ref entity.Get<AttackEvent>();
-                attack.entityToAttack = units.GetEntity(target);
-                attack.damage = damage.damage;
-                attack.duration = damage.cooldown;
-                attack.direction = targetPosition;
-            }
+            agent.SetDestination(search.PositionOf(target));
+            strikes[i] = distances[i] <= units.Get2(i).radius;
         }
     }
 
@@ -166,5 +190,10 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
     {
         public void Run(int from, int to) => system.Read(from, to);
+    }
+
+    private sealed class SteerJob(UnitsCheckAttackSystem system) : IRangeJob
+    {
+        public void Run(int from, int to) => system.Steer(from, to);
     }
 }
