@@ -4,14 +4,14 @@ using Raylib_cs;
 namespace Gatefall.Desktop.Window;
 
 /// <summary>
-/// The part of opening a window that needs no command line, begun on a background thread from the
+/// The part of opening a window that needs no command line, begun on background threads from the
 /// process's first line while the command line is read: the display check (X11 is loaded and the display
-/// asked), then the native libraries the window opens with (the window library, OpenGL and, when drawing
+/// asked), and the native libraries the window opens with (the window library, OpenGL and, when drawing
 /// is known to be in software, Mesa's driver with its compiler), whose linking is a good part of opening
-/// a window. Once loaded, the window's own loading finds them in place. The check runs on that thread
-/// first because the system's loader lets one thread load at a time: asked later from the main thread,
-/// it would wait behind the big libraries. Linux only; a failed load is silent (the window then loads
-/// what it needs itself, as it always did).
+/// a window. Once loaded, the window's own loading finds them in place. The check is asked ahead too
+/// because the system's loader lets one thread load at a time: asked from the main thread after the
+/// command line, it would wait behind the big libraries. Linux only; a failed load is silent (the window
+/// then loads what it needs itself, as it always did).
 /// </summary>
 internal static class WindowHeadStart
 {
@@ -34,9 +34,15 @@ internal static class WindowHeadStart
             return;
         }
 
-        var check = ChecksDisplay() ? new TaskCompletionSource<(bool, X11Connection?)>(TaskCreationOptions.RunContinuationsAsynchronously) : null;
-        displayCheck = check?.Task;
-        new Thread(() => Run(check)) { IsBackground = true, Name = "window head start" }.Start();
+        // Two threads: the display's answer takes round trips to the display, which need no loader, so the
+        // loading need not wait for it.
+        new Thread(Load) { IsBackground = true, Name = "window libraries" }.Start();
+        if (ChecksDisplay())
+        {
+            var check = new TaskCompletionSource<(bool, X11Connection?)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            displayCheck = check.Task;
+            new Thread(() => Check(check)) { IsBackground = true, Name = "display check" }.Start();
+        }
     }
 
     /// <summary>Whether the window's display is an X display to check before opening (on Wayland the window library copes).</summary>
@@ -75,30 +81,22 @@ internal static class WindowHeadStart
         }
     }
 
-    private static void Run(TaskCompletionSource<(bool, X11Connection?)>? check)
+    private static void Check(TaskCompletionSource<(bool, X11Connection?)> check)
     {
-        if (check is not null)
+        try
         {
-            bool answers;
-            try
-            {
-                answers = X11ButtonEvents.DisplayAnswers(out var connection);
-                check.SetResult((answers, connection));
-            }
-            catch (Exception ex)
-            {
-                // Whatever went wrong is the main thread's to hear, as if it had asked itself.
-                check.SetException(ex);
-                return;
-            }
-
-            if (!answers)
-            {
-                // The window will not open.
-                return;
-            }
+            var answers = X11ButtonEvents.DisplayAnswers(out var connection);
+            check.SetResult((answers, connection));
         }
+        catch (Exception ex)
+        {
+            // Whatever went wrong is the main thread's to hear, as if it had asked itself.
+            check.SetException(ex);
+        }
+    }
 
+    private static void Load()
+    {
         try
         {
             // From where the game's own calls will find it.
