@@ -21,6 +21,17 @@ internal sealed class AgentGrid
     /// <summary>Agent index of each sorted slot, in cell order, ascending within a cell.</summary>
     public int[] Agent { get; private set; } = [];
 
+    /// <summary>The slot of each agent (the other way round from <see cref="Agent"/>).</summary>
+    public int[] SlotOfAgent { get; private set; } = [];
+
+    /// <summary>On a finer grid built over another for searching: each slot's slot in that other grid.</summary>
+    public int[] OuterSlot { get; private set; } = [];
+
+    public int CellCount => cellsX * cellsZ;
+
+    /// <summary>Cells holding at least one agent this step.</summary>
+    public int OccupiedCells { get; private set; }
+
     // What a neighbour test reads, one array per value so steering can test several slots at once.
     // Every array has a spare vector's width past the last slot, so a block read never runs off it.
     public float[] X { get; private set; } = [];
@@ -89,6 +100,7 @@ internal sealed class AgentGrid
             var capacity = Math.Max(padded, Agent.Length * 2);
             cellOf = new int[capacity];
             Agent = new int[capacity];
+            SlotOfAgent = new int[capacity];
             X = new float[capacity];
             Z = new float[capacity];
             Radius = new float[capacity];
@@ -105,10 +117,7 @@ internal sealed class AgentGrid
             cellStart[cell + 1]++;
         }
 
-        for (var c = 0; c < cellCount; c++)
-        {
-            cellStart[c + 1] += cellStart[c];
-        }
+        OccupiedCells = Accumulate(cellCount);
 
         // Filled in agent order, so every cell lists its agents ascending; cellStart[c] ends up
         // where cell c + 1 begins and is shifted back below.
@@ -116,6 +125,7 @@ internal sealed class AgentGrid
         {
             var slot = cellStart[cellOf[i]]++;
             Agent[slot] = i;
+            SlotOfAgent[i] = slot;
             X[slot] = positions[i].X;
             Z[slot] = positions[i].Y;
             Radius[slot] = radii[i];
@@ -124,6 +134,77 @@ internal sealed class AgentGrid
             PushShare[slot] = holds[i] ? 1f : 0.5f;
         }
 
+        ShiftBack(cellCount);
+    }
+
+    /// <summary>
+    /// A grid over the same ground as <paramref name="outer"/> with cells <paramref name="factor"/>
+    /// times narrower, holding only what a search reads (place, agent, and the outer grid's slot),
+    /// for crowds packed so tightly that an outer cell holds many more agents than a walker heeds.
+    /// </summary>
+    public void BuildFiner(AgentGrid outer, Vector2[] positions, int count, int factor)
+    {
+        origin = outer.origin;
+        cellSize = outer.cellSize / factor;
+        cellsX = outer.cellsX * factor;
+        cellsZ = outer.cellsZ * factor;
+        Reach = outer.Reach;
+        LargestRadius = outer.LargestRadius;
+        var cellCount = cellsX * cellsZ;
+        if (cellStart.Length < cellCount + 1)
+        {
+            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
+        }
+
+        var padded = count + Vector<float>.Count;
+        if (Agent.Length < padded)
+        {
+            var capacity = Math.Max(padded, Agent.Length * 2);
+            cellOf = new int[capacity];
+            Agent = new int[capacity];
+            OuterSlot = new int[capacity];
+            X = new float[capacity];
+            Z = new float[capacity];
+        }
+
+        Array.Clear(cellStart, 0, cellCount + 1);
+        for (var i = 0; i < count; i++)
+        {
+            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
+            cellOf[i] = cell;
+            cellStart[cell + 1]++;
+        }
+
+        OccupiedCells = Accumulate(cellCount);
+        var outerSlots = outer.SlotOfAgent;
+        for (var i = 0; i < count; i++)
+        {
+            var slot = cellStart[cellOf[i]]++;
+            Agent[slot] = i;
+            OuterSlot[slot] = outerSlots[i];
+            X[slot] = positions[i].X;
+            Z[slot] = positions[i].Y;
+        }
+
+        ShiftBack(cellCount);
+    }
+
+    /// <summary>Turns the counts per cell into where each cell begins; tells how many cells are not empty.</summary>
+    private int Accumulate(int cellCount)
+    {
+        var occupied = 0;
+        for (var c = 0; c < cellCount; c++)
+        {
+            occupied += cellStart[c + 1] > 0 ? 1 : 0;
+            cellStart[c + 1] += cellStart[c];
+        }
+
+        return occupied;
+    }
+
+    /// <summary>After the filling, cell c's start has moved on to where cell c + 1 begins: moves them back.</summary>
+    private void ShiftBack(int cellCount)
+    {
         for (var c = cellCount; c > 0; c--)
         {
             cellStart[c] = cellStart[c - 1];

@@ -16,6 +16,11 @@ namespace Gatefall.Engine.Navigation;
 internal sealed class CrowdSteering : IRangeJob
 {
     private readonly AgentGrid grid = new();
+
+    // Searched instead of the grid when the crowd packs many more agents into a cell than a
+    // walker heeds; its slots lead back to the grid's, so the choice and the sums are the same.
+    private readonly AgentGrid finer = new();
+    private bool searchFiner;
     private float stepDeltaTime;
 
     public Vector2[] Position { get; private set; } = [];
@@ -70,6 +75,12 @@ internal sealed class CrowdSteering : IRangeJob
     public void Steer(float deltaTime)
     {
         grid.Build(Position, Radius, Velocity, Holds, Speed, Count);
+        var factor = FinerFactor();
+        searchFiner = factor > 1;
+        if (searchFiner)
+        {
+            finer.BuildFiner(grid, Position, Count, factor);
+        }
         if (Count >= ParallelFrom)
         {
             SteerInParallel(deltaTime);
@@ -78,6 +89,22 @@ internal sealed class CrowdSteering : IRangeJob
         {
             SteerRange(0, Count, deltaTime);
         }
+    }
+
+    /// <summary>
+    /// How many times narrower the search's cells should be: enough for a few agents a cell where
+    /// the crowd stands (the cells it fills), within as many cells in all as the grid may have.
+    /// </summary>
+    private int FinerFactor()
+    {
+        var perCell = Count / (float)Math.Max(grid.OccupiedCells, 1);
+        var factor = Math.Min((int)MathF.Sqrt(perCell / AgentsPerFinerCell), 8);
+        while (factor > 1 && (long)grid.CellCount * factor * factor > (4L * Count) + 4096)
+        {
+            factor--;
+        }
+
+        return factor;
     }
 
     /// <summary>
@@ -119,7 +146,7 @@ internal sealed class CrowdSteering : IRangeJob
         }
         else
         {
-            walker.SteerByBlocks(grid);
+            walker.SteerByBlocks(grid, searchFiner ? finer : null);
         }
 
         Finish(i, ref walker, deltaTime);
@@ -228,20 +255,22 @@ internal sealed class CrowdSteering : IRangeJob
         /// sums come out to the last bit. Neighbours with two agents on one spot go one by one
         /// (their push direction is drawn, not divided).
         /// </summary>
-        public void SteerByBlocks(AgentGrid grid)
+        public void SteerByBlocks(AgentGrid grid, AgentGrid? finer)
         {
+            var search = finer ?? grid;
+            var outerSlots = finer?.OuterSlot;
             Span<int> slots = stackalloc int[NeighbourLimit];
             int count;
             if (NearestKeys.IsSupported)
             {
                 var keys = new NearestKeys();
-                Choose(grid, ref keys);
+                Choose(search, outerSlots, ref keys);
                 count = keys.CopySlotsInOrder(slots);
             }
             else
             {
                 var nearest = new Nearest(stackalloc float[NeighbourLimit], slots);
-                Choose(grid, ref nearest);
+                Choose(search, outerSlots, ref nearest);
                 count = nearest.Count;
                 InSlotOrder(slots[..count]);
             }
@@ -256,7 +285,7 @@ internal sealed class CrowdSteering : IRangeJob
         }
 
         /// <summary>The nearest few, searched for by blocks of slots over circles growing out to the reach.</summary>
-        private readonly void Choose<TNearest>(AgentGrid grid, ref TNearest nearest)
+        private readonly void Choose<TNearest>(AgentGrid grid, int[]? outerSlots, ref TNearest nearest)
             where TNearest : INearest, allows ref struct
         {
             // Circles growing out to the reach, each searched only when the ones inside it held
@@ -276,7 +305,7 @@ internal sealed class CrowdSteering : IRangeJob
                     continue;
                 }
 
-                Search(grid, ref nearest, MathF.Min(reach, Farthest), below, upTo);
+                Search(grid, outerSlots, ref nearest, MathF.Min(reach, Farthest), below, upTo);
                 below = upTo;
                 if (nearest.IsFull || upTo >= FarthestSquared)
                 {
@@ -291,7 +320,7 @@ internal sealed class CrowdSteering : IRangeJob
         /// covers. Rows go from the walker's own outwards, and once enough are chosen the circle
         /// shrinks to the farthest of them, so far rows and blocks are passed over.
         /// </summary>
-        private readonly void Search<TNearest>(AgentGrid grid, ref TNearest nearest, float reach, float above, float upTo)
+        private readonly void Search<TNearest>(AgentGrid grid, int[]? outerSlots, ref TNearest nearest, float reach, float above, float upTo)
             where TNearest : INearest, allows ref struct
         {
             var width = Vector<float>.Count;
@@ -346,7 +375,7 @@ internal sealed class CrowdSteering : IRangeJob
                         var l = BitOperations.TrailingZeroCount(lanesLeft);
                         if (!(nearest.IsFull && squares[l] > nearest.Worst))
                         {
-                            nearest.Offer(squares[l], k + l);
+                            nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
                         }
                     }
 
@@ -518,6 +547,9 @@ internal sealed class CrowdSteering : IRangeJob
     /// number keeps a walker's cost the same however tightly a crowd packs.
     /// </summary>
     internal const int NeighbourLimit = 8;
+
+    /// <summary>About how many agents a cell of the finer search grid should hold.</summary>
+    private const float AgentsPerFinerCell = 3f;
 
     /// <summary>The nearest neighbours offered so far.</summary>
     private interface INearest

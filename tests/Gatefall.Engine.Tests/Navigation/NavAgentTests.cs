@@ -287,12 +287,15 @@ public sealed class NavAgentTests
     }
 
     [Theory]
-    [InlineData(3)]
-    [InlineData(17)]
-    public void Steering_by_blocks_walks_a_dense_crowd_exactly_as_the_reference(int seed)
+    [InlineData(3, 1f)]
+    [InlineData(17, 1f)]
+    [InlineData(5, 0.15f)]
+    public void Steering_by_blocks_walks_a_dense_crowd_exactly_as_the_reference(int seed, float spread)
     {
-        var reference = Crowd(seed, useReference: true);
-        var blocks = Crowd(seed, useReference: false);
+        // A spread of 0.15 packs each pack into a couple of square metres, dozens to a grid cell:
+        // the search then goes over a finer grid of its own.
+        var reference = Crowd(seed, spread, useReference: true);
+        var blocks = Crowd(seed, spread, useReference: false);
         Assert.Equal(reference.Count, blocks.Count);
         for (var f = 0; f < reference.Count; f++)
         {
@@ -300,7 +303,7 @@ public sealed class NavAgentTests
         }
 
         // Every frame, the whole crowd: positions and facings bit for bit.
-        static List<long[]> Crowd(int seed, bool useReference)
+        static List<long[]> Crowd(int seed, float spread, bool useReference)
         {
             var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-6, -12, 6, 12), [new NavRect(-1, -1, 1, 1)]));
             field.Engine.Navigation.UseReferenceSteering = useReference;
@@ -311,7 +314,7 @@ public sealed class NavAgentTests
                 // Two packs running into each other, with pairs on the very same spot, big and
                 // small bodies, agents that hold their place and goals in the middle of the pack.
                 var ours = i % 2 == 0;
-                var at = i % 13 == 5 ? agents[^1].Node.Position : new Vector3(random.Range(-3f, 3f), 0, (ours ? -6 : 6) + random.Range(-2.5f, 2.5f));
+                var at = i % 13 == 5 ? agents[^1].Node.Position : new Vector3(random.Range(-3f, 3f) * spread, 0, (ours ? -6 : 6) * spread + random.Range(-2.5f, 2.5f) * spread);
                 var goal = i % 11 == 0 ? new Vector3(0, 0, ours ? -5 : 5) : new Vector3(random.Range(-4f, 4f), 0, ours ? 11 : -11);
                 var agent = field.Agent(at, goal, speed: i % 17 == 0 ? 0f : random.Range(1.5f, 5f), stoppingDistance: i % 7 == 0 ? random.Range(0f, 2f) : 0f);
                 agent.Radius = i % 5 == 0 ? 0.6f : random.Range(0.2f, 0.4f);
