@@ -25,6 +25,7 @@ public abstract class Filter
     private readonly nint[][] includeMembership;
     private nint[] excludeMembership;
     private readonly List<PendingChange> pending = [];
+    private int pendingJoins;
     private Member[] members = new Member[16];
 
     // Per listed position, the address of each included component (stride per row). Chunks are
@@ -183,6 +184,7 @@ public abstract class Filter
     {
         count = 0;
         pending.Clear();
+        pendingJoins = 0;
         positionPlusOne = [];
     }
 
@@ -206,8 +208,29 @@ public abstract class Filter
             return;
         }
 
-        // Apply in the order the changes happened; membership state guards make a join of an
-        // entity already listed (or a leave of one not listed) harmless.
+        if (pendingJoins == 0 && pending.Count == count)
+        {
+            // Every listed entity left (the usual end of a pass over events): with no joins, only
+            // a listed entity can be queued to leave, and only once, so nothing is left listed,
+            // whatever the order.
+            ForgetAll();
+        }
+        else
+        {
+            ApplyPending();
+        }
+
+        pending.Clear();
+        pendingJoins = 0;
+        World.FilterUnlocked();
+    }
+
+    /// <summary>
+    /// Applies the queued changes in the order they happened; membership state guards make a join
+    /// of an entity already listed (or a leave of one not listed) harmless.
+    /// </summary>
+    private void ApplyPending()
+    {
         for (var i = 0; i < pending.Count; i++)
         {
             var change = pending[i];
@@ -223,9 +246,17 @@ public abstract class Filter
                 RemoveEntity(change.Entity);
             }
         }
+    }
 
-        pending.Clear();
-        World.FilterUnlocked();
+    private void ForgetAll()
+    {
+        var positions = positionPlusOne;
+        for (var i = 0; i < count; i++)
+        {
+            positions[members[i].Index] = 0;
+        }
+
+        count = 0;
     }
 
     /// <summary>
@@ -295,6 +326,7 @@ public abstract class Filter
         if (Matches(entity))
         {
             pending.Add(new PendingChange(entity, generation, joins));
+            pendingJoins += joins ? 1 : 0;
         }
     }
 

@@ -158,6 +158,40 @@ public class FilterTests
     }
 
     [Fact]
+    public void A_pass_that_empties_the_filter_leaves_nothing_listed_and_a_pass_with_a_rejoin_keeps_it()
+    {
+        var health = world.GetFilter<Filter<Health>>();
+        var events = Enumerable.Range(0, 4).Select(i => Make("H", health: i)).ToArray();
+        foreach (var i in health)
+        {
+            health.GetEntity(i).Destroy();
+        }
+
+        Assert.Empty(Listed(health));
+        var next = Make("HP", health: 7);
+        Assert.Equal([next], Listed(health));
+        Assert.Equal([7], Values(health));
+
+        // As many queued changes as listed entities, but one is a join: applied one by one.
+        var a = next;
+        var b = Make("HP", health: 8);
+        var c = Make("HP", health: 9);
+        foreach (var i in health)
+        {
+            if (i == 0)
+            {
+                a.Del<Health>();
+                b.Del<Health>();
+                a.Get<Health>().Value = 10;
+            }
+        }
+
+        Assert.Equal([c, a], Listed(health));
+        Assert.Equal([9, 10], Values(health));
+        Assert.All(events, e => Assert.False(e.IsAlive()));
+    }
+
+    [Fact]
     public void A_filter_made_after_its_entities_lists_them_and_refuses_a_self_contradiction()
     {
         var a = Make("H", health: 1);
