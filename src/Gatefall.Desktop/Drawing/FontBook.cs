@@ -14,6 +14,7 @@ internal sealed class FontBook : IDisposable
     private const int LoadSize = 96;
 
     private readonly bool owned;
+    private readonly OutlinedTextCache outlined = new();
 
     private FontBook(Font font, string name, bool trueType)
     {
@@ -90,8 +91,16 @@ internal sealed class FontBook : IDisposable
             return;
         }
 
+        outlined.Draw(this, text, Snap(position), size, fill, outline, thickness);
+    }
+
+    /// <summary>Starts a new frame for the outlined texts kept as pictures.</summary>
+    public void NextFrame() => outlined.NextFrame();
+
+    /// <summary>The passes of an outlined text at a whole-pixel position: the drop, the rim all round, the fill.</summary>
+    internal void DrawOutlinedPasses(string text, Vector2 position, float size, Color fill, Color outline, float thickness)
+    {
         var spacing = Spacing(size);
-        position = Snap(position);
         Raylib.DrawTextEx(Font, text, position + new Vector2(0, thickness * 1.6f), size, spacing, outline.WithAlpha(0.45f));
         const int around = 12;
         for (var i = 0; i < around; i++)
@@ -105,6 +114,7 @@ internal sealed class FontBook : IDisposable
 
     public void Dispose()
     {
+        outlined.Dispose();
         if (owned)
         {
             Raylib.UnloadFont(Font);

@@ -112,6 +112,9 @@ internal sealed class SceneDrawer : IDisposable
         drawCalls += particles.Draw(light.Direction, light.Color, light.Ambient);
 
         Raylib.EndMode3D();
+
+        // The scene's last pieces are filled while the controls are sent.
+        GlInfo.Flush();
         LastStats = new DrawStats(rendererCount, drawCalls, instances, transparent.Count, shadows);
     }
 

@@ -29,6 +29,7 @@ internal sealed class UiDrawer
         var ui = engine.Ui;
         var scale = ui.Scale;
         Drawn = 0;
+        fonts.NextFrame();
         if (scale <= 0f)
         {
             return;
