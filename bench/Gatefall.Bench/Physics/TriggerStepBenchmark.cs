@@ -72,7 +72,7 @@ public class TriggerStepBenchmark
         return MoveAndStep();
     }
 
-    private static float Next(Random random, float min, float max) => min + ((float)random.NextDouble() * (max - min));
+    internal static float Next(Random random, float min, float max) => min + ((float)random.NextDouble() * (max - min));
 
     private int MoveAndStep()
     {
@@ -135,7 +135,7 @@ public class CrowdTriggerStepBenchmark
         for (var i = 0; i < Units; i++)
         {
             var unit = engine.CreateObject($"u{i}", parent);
-            unit.Node.Position = new Vector3(Next(random, -4.5f, 4.5f), 0, Next(random, -8f, 22f));
+            unit.Node.Position = new Vector3(TriggerStepBenchmark.Next(random, -4.5f, 4.5f), 0, TriggerStepBenchmark.Next(random, -8f, 22f));
             for (var part = 0; part < 6; part++)
             {
                 unit.AddChild("Part").AddChild("Mesh");
@@ -145,7 +145,7 @@ public class CrowdTriggerStepBenchmark
             body.Radius = 0.35f;
             body.Center = new Vector3(0, 0.6f, 0);
             nodes[i] = unit.Node;
-            velocities[i] = new Vector3(Next(random, -0.01f, 0.01f), 0, Next(random, -0.02f, 0.02f));
+            velocities[i] = new Vector3(TriggerStepBenchmark.Next(random, -0.01f, 0.01f), 0, TriggerStepBenchmark.Next(random, -0.02f, 0.02f));
         }
 
         engine.Tick(1f / 60f, PointerSample.Idle(default));
@@ -164,8 +164,6 @@ public class CrowdTriggerStepBenchmark
         engine.Physics.ParallelFrom = engine.Options.ParallelFrom;
         return MoveAndStep();
     }
-
-    private static float Next(Random random, float min, float max) => min + ((float)random.NextDouble() * (max - min));
 
     private int MoveAndStep()
     {

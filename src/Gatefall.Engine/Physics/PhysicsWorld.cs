@@ -355,6 +355,9 @@ public sealed class PhysicsWorld
     // How many colliders ahead the shape pass asks for their memory: enough to cover the wait, few enough to stay in cache.
     private const int FetchAhead = 6;
 
+    // About how many solid colliders' searches cost as much as working out one shape.
+    private const int SearchesPerShape = 8;
+
     private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
 
     private bool Spreads(int items) => items >= ParallelFrom;
@@ -412,7 +415,9 @@ public sealed class PhysicsWorld
         }
 
         grid.TriggerPairs(colliders, bounds, found);
-        if (!Spreads(solids.Count))
+
+        // A solid's search is a few comparisons: worth the worker threads only for far more of them.
+        if (!Spreads(solids.Count / SearchesPerShape))
         {
             grid.SolidPairs(colliders, bounds, solids, 0, solids.Count, found);
             return;
