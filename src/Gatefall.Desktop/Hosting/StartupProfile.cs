@@ -16,7 +16,8 @@ namespace Gatefall.Desktop.Hosting;
 /// file together. The profile lives in the cache folder: it is no save, and without it (the first start,
 /// a folder that cannot be written) the game starts as it would anyway, only without the head start.
 /// A profile is only good for the build that recorded it, so each build keeps its own (a Debug run and a
-/// Release run take turns without spoiling each other's); those of builds not started for a week go.
+/// Release run take turns without spoiling each other's); beside it stay the three latest others, none
+/// unused for a week.
 /// </remarks>
 internal sealed class StartupProfile
 {
@@ -27,6 +28,9 @@ internal sealed class StartupProfile
 
     /// <summary>The profile of a build not started for this long is cleared away.</summary>
     private static readonly TimeSpan Unused = TimeSpan.FromDays(7);
+
+    /// <summary>Other builds' profiles kept beside this one's, the latest started first (a developer makes many builds a day).</summary>
+    private const int OtherBuildsKept = 3;
 
     private static StartupProfile? current;
     private static Task? ending;
@@ -117,10 +121,17 @@ internal sealed class StartupProfile
     private void ClearAbandoned(string folder, string kind)
     {
         var now = DateTime.UtcNow;
-        foreach (var file in Directory.EnumerateFiles(folder, "*" + Extension))
+        var others = 0;
+        var files = Directory.EnumerateFiles(folder, "*" + Extension)
+            .Where(f => f != own && f != kept)
+            .Select(f => (File: f, Written: File.GetLastWriteTimeUtc(f)))
+            .OrderByDescending(f => f.Written);
+        foreach (var (file, written) in files)
         {
-            var recording = Path.GetFileName(file).StartsWith(kind + "-", StringComparison.Ordinal);
-            if (file != own && file != kept && now - File.GetLastWriteTimeUtc(file) > (recording ? Abandoned : Unused))
+            var stale = Path.GetFileName(file).StartsWith(kind + "-", StringComparison.Ordinal)
+                ? now - written > Abandoned
+                : now - written > Unused || ++others > OtherBuildsKept;
+            if (stale)
             {
                 TryDelete(file);
             }

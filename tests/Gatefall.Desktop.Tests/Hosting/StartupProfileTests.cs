@@ -46,19 +46,22 @@ public sealed class StartupProfileTests : IDisposable
     }
 
     [Fact]
-    public void Recordings_of_starts_that_died_and_profiles_of_builds_long_unused_are_cleared_and_the_rest_left_alone()
+    public void Recordings_of_starts_that_died_and_profiles_of_builds_long_unused_or_long_superseded_are_cleared_and_the_rest_left_alone()
     {
         Directory.CreateDirectory(folder);
         Write("window-1.jitprofile", "a start of this build that died", TimeSpan.FromHours(2));
         Write("window-2.jitprofile", "a start of this build going on beside", TimeSpan.Zero);
-        Write("other.jitprofile", "a build unused for a week", TimeSpan.FromDays(8));
-        Write("another.jitprofile", "a build started yesterday", TimeSpan.FromDays(1));
+        Write("unused.jitprofile", "a build unused for a week", TimeSpan.FromDays(8));
+        Write("a.jitprofile", "a build started an hour ago", TimeSpan.FromHours(1));
+        Write("b.jitprofile", "a build started yesterday", TimeSpan.FromDays(1));
+        Write("c.jitprofile", "a build started two days ago", TimeSpan.FromDays(2));
+        Write("d.jitprofile", "three later builds were started since", TimeSpan.FromDays(3));
         Write("window.jitprofile", "this build's, however old", TimeSpan.FromDays(30));
 
         Begin()!.End(keep: false);
 
         Assert.Equal(
-            ["another.jitprofile", "window-2.jitprofile", "window.jitprofile"],
+            ["a.jitprofile", "b.jitprofile", "c.jitprofile", "window-2.jitprofile", "window.jitprofile"],
             Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
