@@ -7,7 +7,8 @@ namespace Gatefall.Bench;
 /// <summary>
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
 /// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [units...]</c>, a quick per-step table of a battle frame,
-/// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table.
+/// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table,
+/// or, with <c>ecs [seconds]</c>, the entity benchmarks' quickest passes.
 /// </summary>
 public static class Program
 {
@@ -28,6 +29,12 @@ public static class Program
             var hold = rest.Remove("--hold");
             var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
             BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference, hold);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "ecs")
+        {
+            Ecs.EcsQuickRun.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2);
             return;
         }
 

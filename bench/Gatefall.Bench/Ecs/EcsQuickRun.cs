@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using Gatefall.Engine.Ecs;
+
+namespace Gatefall.Bench.Ecs;
+
+/// <summary>
+/// The entity benchmarks' work timed pass by pass, keeping the quickest pass of each: on a busy
+/// machine the quickest pass is the one least disturbed, so two builds compare better this way
+/// than by means. Prints nanoseconds per entity (or per event) for each case.
+/// </summary>
+public static class EcsQuickRun
+{
+    public static void Run(double secondsPerCase)
+    {
+        var iteration = new EcsMillionIterationBenchmarks { Others = false };
+        iteration.Setup();
+        iteration.SetupPlain();
+        Report("million-entity pass", Quickest(secondsPerCase, 1_000_000, () => iteration.IterateMillion()));
+        Report("  plain arrays", Quickest(secondsPerCase, 1_000_000, () => iteration.PlainArrays()));
+        iteration.Cleanup();
+
+        var churn = new EcsChurnBenchmarks();
+        churn.Setup();
+        Report("create and destroy", Quickest(secondsPerCase, 1_000, () => churn.CreateAndDestroyAtOnce()));
+        Report("raise and handle", Quickest(secondsPerCase, 1_000, () => churn.RaiseAndHandleEvents()));
+        churn.Cleanup();
+
+        var components = new EcsComponentBenchmarks();
+        components.Setup();
+        Report("add and remove", Quickest(secondsPerCase, 10_000, () => components.AddThenRemove()));
+        Report("get existing", Quickest(secondsPerCase, 10_000, () => components.GetExisting()));
+        components.Cleanup();
+    }
+
+    private static double Quickest<T>(double seconds, int perPass, Func<T> pass)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            pass();
+        }
+
+        var best = double.MaxValue;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            var start = Stopwatch.GetTimestamp();
+            pass();
+            best = Math.Min(best, Stopwatch.GetElapsedTime(start).TotalNanoseconds / perPass);
+        }
+
+        return best;
+    }
+
+    private static void Report(string name, double nanoseconds) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-22} {nanoseconds,8:F2} ns"));
+}
