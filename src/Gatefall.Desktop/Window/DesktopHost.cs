@@ -131,17 +131,36 @@ internal sealed class DesktopHost
     /// <summary>Everything of a window run that does not need the window: the game, the sound card and the first step.</summary>
     private static DesktopHost? Ahead(Func<WindowGame?> make, LaunchSettings settings, LogSinks log, X11Connection? display)
     {
-        if (make() is not { } game)
+        // The sound card opens beside the game's making (a sound server can take a while to answer).
+        var opening = Task.Run(() => (Card: SoundCard.Open(out var silence), Silence: silence));
+        WindowGame? game;
+        try
         {
+            game = make();
+        }
+        catch
+        {
+            opening.GetAwaiter().GetResult().Card?.Dispose();
+            throw;
+        }
+
+        var (card, silence) = opening.GetAwaiter().GetResult();
+        if (game is null)
+        {
+            card?.Dispose();
             return null;
         }
 
-        var host = new DesktopHost(game, settings, log, display);
+        var host = new DesktopHost(game, settings, log, display) { sound = card };
         try
         {
+            if (silence is not null)
+            {
+                host.engine.Log.Info(silence);
+            }
+
             // The sound card before the first step, so its samples are heard; the sounds render on
             // worker threads meanwhile.
-            host.sound = SoundCard.Open(host.engine.Log);
             if (host.sound is not null)
             {
                 host.engine.Audio.StartMixing();

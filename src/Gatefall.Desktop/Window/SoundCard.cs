@@ -1,4 +1,3 @@
-using Gatefall.Engine;
 using Gatefall.Engine.Audio;
 using Raylib_cs;
 
@@ -23,9 +22,10 @@ internal sealed class SoundCard : IAudioSink, IDisposable
     {
     }
 
-    /// <summary>Opens the default device; null (and one line in the log) when there is none, and the game runs silently.</summary>
-    public static SoundCard? Open(EngineLog log)
+    /// <summary>Opens the default device (before there is a game to log to); null and the line for the log when there is none, and the game runs silently.</summary>
+    public static SoundCard? Open(out string? silence)
     {
+        silence = null;
         // Raylib reports a missing device as a warning on standard output; the game's log says it once instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         QuietStandardError.While(Raylib.InitAudioDevice);
@@ -33,7 +33,7 @@ internal sealed class SoundCard : IAudioSink, IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!ready)
         {
-            log.Info("No audio device: the game runs silently.");
+            silence = "No audio device: the game runs silently.";
             return null;
         }
 
@@ -42,7 +42,7 @@ internal sealed class SoundCard : IAudioSink, IDisposable
         if (!Raylib.IsAudioStreamValid(card.stream))
         {
             Raylib.CloseAudioDevice();
-            log.Info("The audio device refused a stream: the game runs silently.");
+            silence = "The audio device refused a stream: the game runs silently.";
             return null;
         }
 
