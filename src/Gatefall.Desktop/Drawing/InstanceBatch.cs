@@ -25,6 +25,9 @@ internal sealed class InstanceBatch
 
     public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
 
+    /// <summary>Each instance's distance from the eye, when the group was filled with them (<see cref="Add(Matrix4x4, float)"/>).</summary>
+    public float[] Distances { get; private set; } = new float[16];
+
     public int Count { get; set; }
 
     /// <summary>This frame's instances' far reach (distance from the eye plus their size), summed: near groups are drawn first.</summary>
@@ -47,8 +50,24 @@ internal sealed class InstanceBatch
             var grown = new Matrix4x4[Transforms.Length * 2];
             Array.Copy(Transforms, grown, Count);
             Transforms = grown;
+            var distances = new float[grown.Length];
+            Array.Copy(Distances, distances, Count);
+            Distances = distances;
         }
 
         Transforms[Count++] = transform;
     }
+
+    /// <summary>Adds an instance that lies <paramref name="distance"/> from the eye.</summary>
+    public void Add(Matrix4x4 transform, float distance)
+    {
+        Add(transform);
+        Distances[Count - 1] = distance;
+    }
+
+    /// <summary>
+    /// Puts the instances nearest first (by the distances they were added with), so a crowd's front
+    /// rows hide the rows behind before those are shaded.
+    /// </summary>
+    public void SortNearFirst() => Array.Sort(Distances, Transforms, 0, Count);
 }

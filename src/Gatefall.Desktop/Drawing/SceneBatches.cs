@@ -14,6 +14,9 @@ namespace Gatefall.Desktop.Drawing;
 /// </summary>
 internal sealed class SceneBatches
 {
+    /// <summary>Groups with this many pieces are also sorted within, nearest piece first (a crowd hides itself).</summary>
+    private const int SortFrom = 32;
+
     private static readonly EMaterial Fallback = new("Default", Engine.Rendering.Color.FromHex(0xBFC4CC));
     private static readonly EMaterial Grass = new("Ground", Engine.Rendering.Color.FromHex(0x7CC46A));
 
@@ -46,6 +49,14 @@ internal sealed class SceneBatches
         }
 
         nearFirst.Sort(static (a, b) => a.AverageFar.CompareTo(b.AverageFar));
+        foreach (var b in nearFirst)
+        {
+            if (b.Count >= SortFrom)
+            {
+                b.SortNearFirst();
+            }
+        }
+
         return nearFirst;
     }
 
@@ -133,7 +144,7 @@ internal sealed class SceneBatches
                     continue;
                 }
 
-                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow).FarSum += distance + reach;
+                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow, distance).FarSum += distance + reach;
             }
 
             // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.
@@ -184,7 +195,7 @@ internal sealed class SceneBatches
     private static bool IsFinite(Matrix4x4 m) =>
         float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
 
-    private static InstanceBatch Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform, Vector3 glow = default)
+    private static InstanceBatch Add<TKey>(Dictionary<TKey, InstanceBatch> into, TKey key, GpuMesh mesh, EMaterial? material, bool mirrored, Matrix4x4 transform, Vector3 glow = default, float distance = 0f)
         where TKey : notnull
     {
         if (!into.TryGetValue(key, out var batch))
@@ -193,7 +204,7 @@ internal sealed class SceneBatches
             into[key] = batch;
         }
 
-        batch.Add(transform);
+        batch.Add(transform, distance);
         return batch;
     }
 
