@@ -42,9 +42,15 @@ public static class RangeJobs
         }
 
         chunk = Math.Max(1, chunk);
-        if (count <= chunk || !Monitor.TryEnter(Gate))
+        if (count <= chunk)
         {
             work.Run(0, count);
+            return;
+        }
+
+        if (!Monitor.TryEnter(Gate))
+        {
+            RunHere(work, count, chunk);
             return;
         }
 
@@ -53,7 +59,7 @@ public static class RangeJobs
         {
             try
             {
-                work.Run(0, count);
+                RunHere(work, count, chunk);
             }
             finally
             {
@@ -89,6 +95,29 @@ public static class RangeJobs
         {
             busy = false;
             Monitor.Exit(Gate);
+        }
+    }
+
+    // Done alone, a run still goes range by range, so a failing range leaves the others done just as
+    // it would with the workers: what a job finds afterwards does not depend on who else was running.
+    private static void RunHere(IRangeJob work, int count, int chunk)
+    {
+        Exception? first = null;
+        for (var from = 0; from < count; from += chunk)
+        {
+            try
+            {
+                work.Run(from, Math.Min(count, from + chunk));
+            }
+            catch (Exception ex)
+            {
+                first ??= ex;
+            }
+        }
+
+        if (first is not null)
+        {
+            ExceptionDispatchInfo.Capture(first).Throw();
         }
     }
 

@@ -43,6 +43,27 @@ public sealed class RangeJobsTests
     }
 
     [Fact]
+    public void A_failing_range_leaves_the_others_done_when_another_run_holds_the_workers()
+    {
+        using var holding = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var other = new Thread(() => RangeJobs.Run(new Blocking(holding, release), 2, 1));
+        other.Start();
+        holding.Wait();
+        try
+        {
+            var job = new Counting(5_000) { FailAt = 1_234 };
+            Assert.Throws<InvalidOperationException>(() => RangeJobs.Run(job, 5_000, 100));
+            Assert.Equal(4_900, job.Done.Count(d => d == 1));
+        }
+        finally
+        {
+            release.Set();
+            other.Join();
+        }
+    }
+
+    [Fact]
     public void Runs_inside_runs_and_side_by_side_all_finish_whole()
     {
         var outer = new Nested();
@@ -70,6 +91,15 @@ public sealed class RangeJobsTests
             {
                 Interlocked.Increment(ref Done[i]);
             }
+        }
+    }
+
+    private sealed class Blocking(ManualResetEventSlim holding, ManualResetEventSlim release) : IRangeJob
+    {
+        public void Run(int from, int to)
+        {
+            holding.Set();
+            release.Wait();
         }
     }
 
