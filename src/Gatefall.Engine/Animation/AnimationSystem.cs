@@ -9,6 +9,8 @@ namespace Gatefall.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IRangeJob
 {
+    private const int FetchAhead = 8;
+
     private readonly EngineContext engine;
     private readonly SlotList<Animator> animators = new(static a => ref a.SystemSlot);
     private readonly SlotList<VertexAnimator> vertexAnimators = new(static v => ref v.SystemSlot);
@@ -106,6 +108,12 @@ public sealed class AnimationSystem : IRangeJob
         var players = stepPlayers;
         for (var i = from; i < to; i++)
         {
+            // The players lie strewn over the heap: ask for the ones a few ahead while this one steps.
+            if (i + FetchAhead < to)
+            {
+                CacheHint.Fetch(players[i + FetchAhead]);
+            }
+
             var v = players[i];
             ref var s = ref seen[i];
             if (!ReferenceEquals(s.Player, v) || refreshActivity)
