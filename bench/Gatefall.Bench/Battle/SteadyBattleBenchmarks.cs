@@ -27,6 +27,12 @@ public class SteadyBattleBenchmarks
     {
         engine = ScaleBenchmarks.Start(new ScaleCase(Units, ScaleMode.Shipped), seed: 11);
         BattleCrowd.Play(engine, FramesIn);
+
+        // The runtime's finalizer thread allocates a little after a collection with garbage to
+        // finalize (the set-up leaves plenty); done here, it is not counted as the battle's.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]

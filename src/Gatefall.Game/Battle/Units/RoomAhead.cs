@@ -32,8 +32,9 @@ internal sealed class RoomAhead
 
         roomFor = Math.Max(Smallest, Math.Max(units, roomFor) * 2);
 
-        // Beside every unit: its hit on the way, its death notice and its body's removal order.
-        var count = roomFor * 3;
+        // Beside every unit at most one of each at a time: its hit on the way, its death notice,
+        // its body's removal order (a fallen unit's own entity is gone by then).
+        var count = roomFor;
         if (placeholders.Length < count)
         {
             placeholders = new Entity[count];
@@ -42,16 +43,12 @@ internal sealed class RoomAhead
         for (var k = 0; k < count; k++)
         {
             var e = world.NewEntity();
-            if (k < roomFor)
-            {
-                e.Get<UnitTag>();
-                e.Get<NavMeshComponent>();
-                e.Get<AnimatorComponent>();
-                e.Get<DamageComponent>();
-                e.Get<AttackEvent>();
-                e.Get<AttackState>();
-            }
-
+            e.Get<UnitTag>();
+            e.Get<NavMeshComponent>();
+            e.Get<AnimatorComponent>();
+            e.Get<DamageComponent>();
+            e.Get<AttackEvent>();
+            e.Get<AttackState>();
             e.Get<DealDamageEvent>();
             e.Get<DeathEvent>();
             e.Get<DelayDestroyEvent>();
