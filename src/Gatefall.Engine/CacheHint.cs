@@ -24,6 +24,17 @@ internal static class CacheHint
         }
     }
 
+    /// <summary>The first three cache lines of an object whose fields run past two (a collider with its shape, a node with both poses).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void FetchThree(object? item)
+    {
+        Fetch(item);
+        if (Sse.IsSupported && item is not null)
+        {
+            Sse.Prefetch0((byte*)Unsafe.As<object, nint>(ref item) + 128);
+        }
+    }
+
     /// <summary>The first cache line of a list's items (the list itself already in cache).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static unsafe void FetchItems<T>(List<T> list)

@@ -463,8 +463,8 @@ public sealed class PhysicsWorld
         {
             if (i + FetchAhead < to)
             {
-                CacheHint.Fetch(colliders[i + FetchAhead]);
-                CacheHint.Fetch(nodes[i + FetchAhead]);
+                CacheHint.FetchThree(colliders[i + FetchAhead]);
+                CacheHint.FetchThree(nodes[i + FetchAhead]);
             }
 
             var c = colliders[i];
