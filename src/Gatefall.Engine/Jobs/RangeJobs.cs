@@ -129,6 +129,10 @@ public static class RangeJobs
         }
 
         workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+
+        // The first time a caller has to block on the event, the event makes its lock: waiting once
+        // here keeps that out of the frame that first waits for a slow worker (a busy machine's frame).
+        AllDone.Wait(1);
         for (var w = 0; w < workers; w++)
         {
             new Thread(Work) { IsBackground = true, Name = "Gatefall range worker" }.Start();
