@@ -27,9 +27,7 @@ internal sealed unsafe class SceneShaders : IDisposable
 
     public SceneShaders(EngineLog log)
     {
-        var lit = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(lit, "mvp");
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        var lit = LoadInstanced(LitShaderSource.Vertex, LitShaderSource.Fragment);
         lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
         locEmission = Raylib.GetShaderLocation(lit, "emission");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -43,15 +41,9 @@ internal sealed unsafe class SceneShaders : IDisposable
         locLightViewProj = Raylib.GetShaderLocation(lit, "lightViewProj");
         Lit = lit;
 
-        var depthShader = Raylib.LoadShaderFromMemory(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
-        depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(depthShader, "mvp");
-        depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depthShader, "instanceTransform");
+        var depthShader = LoadInstanced(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
         Depth = depthShader;
-
-        var blob = Raylib.LoadShaderFromMemory(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
-        blob.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(blob, "mvp");
-        blob.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(blob, "instanceTransform");
-        Blob = blob;
+        Blob = LoadInstanced(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
 
         if (!Raylib.IsShaderValid(lit) || lit.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
         {
@@ -106,5 +98,14 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(Depth);
         Raylib.UnloadShader(Blob);
+    }
+
+    /// <summary>A shader drawn instanced: the view-projection and the per-instance matrix are where the window library looks for them.</summary>
+    private static Shader LoadInstanced(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        return shader;
     }
 }
