@@ -178,11 +178,10 @@ internal sealed class TargetSearch
 
         foreach (var j in unplaced[side])
         {
-            Consider(p, j, ref best, ref bestIndex);
+            Consider(p, positions[j], j, ref best, ref bestIndex);
         }
 
         distance = best;
-
         return best <= range ? bestIndex : -1;
     }
 
@@ -194,17 +193,11 @@ internal sealed class TargetSearch
             return;
         }
 
-
         var row = offset + (cz * width);
         var end = cellStart[row + x1 + 1];
         for (var k = cellStart[row + x0]; k < end; k++)
         {
-            var d = Vector3.Distance(p, cellPositions[k]);
-            if (d < best || (d == best && cellEntries[k] > bestIndex))
-            {
-                best = d;
-                bestIndex = cellEntries[k];
-            }
+            Consider(p, cellPositions[k], cellEntries[k], ref best, ref bestIndex);
         }
     }
 
@@ -222,10 +215,9 @@ internal sealed class TargetSearch
             - counts[at + ((z1 + 1) * stride) + x0] + counts[at + (z0 * stride) + x0];
     }
 
-    private void Consider(Vector3 p, int j, ref float best, ref int bestIndex)
+    private static void Consider(Vector3 p, Vector3 q, int j, ref float best, ref int bestIndex)
     {
-
-        var d = Vector3.Distance(p, positions[j]);
+        var d = Vector3.Distance(p, q);
         if (d < best || (d == best && j > bestIndex))
         {
             best = d;

@@ -37,7 +37,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
     public bool UseLinearSearch { get; init; }
 
-    /// <summary>From this many units on, the snapshot and the grid's answers are worked out over worker threads.</summary>
+    /// <summary>From this many units on, the snapshot, the grid's answers and the units' steering are worked out over worker threads.</summary>
     internal int ParallelFrom { get; set; } = 2048;
 
     public void Run()
