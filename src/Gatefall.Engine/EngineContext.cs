@@ -28,7 +28,7 @@ public sealed record EngineOptions
     public int ScreenHeight { get; init; } = 960;
 
     /// <summary>
-    /// From this many walkers or fighters on, a frame's per-unit steps are shared among worker threads;
+    /// From this many walkers, fighters or colliders on, a frame's per-unit steps are shared among worker threads;
     /// the results are the same either way (tests and replays set it low to hold that).
     /// </summary>
     public int ParallelFrom { get; init; } = 2048;
