@@ -7,8 +7,8 @@ using Gatefall.Engine.Physics;
 namespace Gatefall.Bench.Physics;
 
 /// <summary>
-/// One trigger step over 5,000 colliders that all move every frame, with the grid and with the
-/// every-pair reference. Units of radius 0.5 wander over a 60 x 150 field; TriggerShare is the part of
+/// One trigger step over 5,000 colliders that all move every frame, with the grid (as shipped and
+/// on one thread) and with the every-pair reference. Units of radius 0.5 wander over a 60 x 150 field; TriggerShare is the part of
 /// them that carries a trigger volume (0.1: bodies crossing a few zones; 1: every creature has a
 /// contact volume).
 /// </summary>
@@ -62,6 +62,7 @@ public class TriggerStepBenchmark
     public int EveryPair()
     {
         engine.Physics.UseBruteForce = true;
+        engine.Physics.ParallelFrom = int.MaxValue;
         return MoveAndStep();
     }
 
@@ -69,6 +70,15 @@ public class TriggerStepBenchmark
     public int Grid()
     {
         engine.Physics.UseBruteForce = false;
+        engine.Physics.ParallelFrom = engine.Options.ParallelFrom;
+        return MoveAndStep();
+    }
+
+    [Benchmark]
+    public int GridOneThread()
+    {
+        engine.Physics.UseBruteForce = false;
+        engine.Physics.ParallelFrom = int.MaxValue;
         return MoveAndStep();
     }
 

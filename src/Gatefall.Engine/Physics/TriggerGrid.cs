@@ -27,6 +27,9 @@ internal sealed class TriggerGrid
     private readonly List<int> gridded = [];
     private readonly List<int> oversized = [];
 
+    // The cells of each gridded trigger, side by side with it.
+    private CellRange[] griddedRanges = new CellRange[16];
+
     private int[] bucketStart = new int[17];
     private int[] bucketFill = new int[16];
     private Entry[] entries = new Entry[64];
@@ -170,17 +173,23 @@ internal sealed class TriggerGrid
         gridded.Clear();
         oversized.Clear();
         long entryCount = 0;
+        if (griddedRanges.Length < triggers.Count)
+        {
+            griddedRanges = new CellRange[Math.Max(triggers.Count, griddedRanges.Length * 2)];
+        }
+
         foreach (var t in triggers)
         {
-            var cells = RangeOf(bounds[t]).Cells;
-            if (cells > MaxCellsPerCollider)
+            var range = RangeOf(bounds[t]);
+            if (range.Cells > MaxCellsPerCollider)
             {
                 oversized.Add(t);
             }
             else
             {
+                griddedRanges[gridded.Count] = range;
                 gridded.Add(t);
-                entryCount += cells;
+                entryCount += range.Cells;
             }
         }
 
@@ -205,9 +214,9 @@ internal sealed class TriggerGrid
         Array.Clear(bucketStart, 0, buckets + 1);
 
         // Counting sort of (cell, trigger) entries by bucket: count, prefix sum, scatter.
-        foreach (var i in gridded)
+        for (var g = 0; g < gridded.Count; g++)
         {
-            var r = RangeOf(bounds[i]);
+            var r = griddedRanges[g];
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
@@ -226,9 +235,10 @@ internal sealed class TriggerGrid
             bucketFill[b] = bucketStart[b];
         }
 
-        foreach (var i in gridded)
+        for (var g = 0; g < gridded.Count; g++)
         {
-            var r = RangeOf(bounds[i]);
+            var r = griddedRanges[g];
+            var i = gridded[g];
             for (var x = r.X0; x <= r.X1; x++)
             {
                 for (var y = r.Y0; y <= r.Y1; y++)
