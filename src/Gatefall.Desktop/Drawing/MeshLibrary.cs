@@ -66,7 +66,7 @@ internal enum MeshDetail
     /// <summary>Eyes, buckles, a whole unit at the far castle.</summary>
     Tiny = 3,
 
-    /// <summary>Fewest triangles: a head across a crowd (spheres only; the rest stay at their tiny cut).</summary>
+    /// <summary>Fewest triangles: a head or a body across a crowd (spheres and capsules; the rest stay at their tiny cut).</summary>
     Least = 4,
 }
 
@@ -107,10 +107,10 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
         // Facet depth as a share of the reach: capsule 8 sides 0.088, 6 sides 0.120; sphere 8 sides 0.134,
         // 6 sides 0.177; a 6-sided cylinder 0.094.
-        // The twenty-sided sphere 0.243.
+        // The twenty-sided sphere 0.243; a 5-sided capsule 0.150.
         var (smallBelow, tinyBelow, leastBelow) = kind switch
         {
-            PrimitiveMesh.Capsule => (13.5f, 10f, 0f),
+            PrimitiveMesh.Capsule => (13.5f, 10f, 8f),
             PrimitiveMesh.Sphere => (9f, 6.5f, 4.9f),
 
             // The small level is the simple one.
@@ -213,7 +213,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         (PrimitiveMesh.Capsule, MeshDetail.Full) => new(kind, 18, 5),
         (PrimitiveMesh.Capsule, MeshDetail.Simple) => new(kind, 10, 3),
         (PrimitiveMesh.Capsule, MeshDetail.Small) => new(kind, 8, 2),
-        (PrimitiveMesh.Capsule, _) => new(kind, 6, 2),
+        (PrimitiveMesh.Capsule, MeshDetail.Tiny) => new(kind, 6, 2),
+        (PrimitiveMesh.Capsule, _) => new(kind, 5, 2),
         (PrimitiveMesh.Cylinder, MeshDetail.Full) => new(kind, 24, 0),
         (PrimitiveMesh.Cylinder, MeshDetail.Simple or MeshDetail.Small) => new(kind, 8, 0),
         (PrimitiveMesh.Cylinder, _) => new(kind, 6, 0),

@@ -11,7 +11,8 @@ public sealed class MeshDetailTests
     [InlineData(PrimitiveMesh.Capsule, 22f, 0)]
     [InlineData(PrimitiveMesh.Capsule, 20f, 1)]
     [InlineData(PrimitiveMesh.Capsule, 12f, 2)]
-    [InlineData(PrimitiveMesh.Capsule, 4f, 3)]
+    [InlineData(PrimitiveMesh.Capsule, 9f, 3)]
+    [InlineData(PrimitiveMesh.Capsule, 4f, 4)]
     [InlineData(PrimitiveMesh.Sphere, 15f, 1)]
     [InlineData(PrimitiveMesh.Sphere, 8f, 2)]
     [InlineData(PrimitiveMesh.Sphere, 6f, 3)]
@@ -20,7 +21,7 @@ public sealed class MeshDetailTests
     [InlineData(PrimitiveMesh.Cone, 6f, 3)]
     [InlineData(PrimitiveMesh.Cube, 1f, 3)]
     [InlineData(PrimitiveMesh.Sphere, 0f, 4)]
-    [InlineData(PrimitiveMesh.Capsule, 0f, 3)]
+    [InlineData(PrimitiveMesh.Capsule, 0f, 4)]
     [InlineData(PrimitiveMesh.Sphere, float.NaN, 0)]
     [InlineData(PrimitiveMesh.Sphere, float.PositiveInfinity, 0)]
     [InlineData(PrimitiveMesh.Sphere, -1f, 0)]
@@ -34,6 +35,7 @@ public sealed class MeshDetailTests
     [InlineData(PrimitiveMesh.Capsule, 1)]
     [InlineData(PrimitiveMesh.Capsule, 2)]
     [InlineData(PrimitiveMesh.Capsule, 3)]
+    [InlineData(PrimitiveMesh.Capsule, 4)]
     [InlineData(PrimitiveMesh.Sphere, 2)]
     [InlineData(PrimitiveMesh.Sphere, 3)]
     [InlineData(PrimitiveMesh.Sphere, 4)]
@@ -68,7 +70,7 @@ public sealed class MeshDetailTests
         ];
         foreach (var scale in scales)
         {
-            foreach (var level in (int[])[1, 2, 3])
+            foreach (var level in (int[])[1, 2, 3, 4])
             {
                 data.Add(PrimitiveMesh.Capsule, level, scale);
             }
@@ -127,7 +129,7 @@ public sealed class MeshDetailTests
     public void Each_coarser_level_has_fewer_triangles_and_still_faces_outward(PrimitiveMesh kind)
     {
         var previous = int.MaxValue;
-        MeshDetail[] levels = kind == PrimitiveMesh.Sphere ? [MeshDetail.Small, MeshDetail.Tiny, MeshDetail.Least] : [MeshDetail.Small, MeshDetail.Tiny];
+        MeshDetail[] levels = kind == PrimitiveMesh.Cylinder ? [MeshDetail.Small, MeshDetail.Tiny] : [MeshDetail.Small, MeshDetail.Tiny, MeshDetail.Least];
         foreach (var detail in levels)
         {
             var geometry = MeshLibrary.OwnGeometry(kind, detail)!;
