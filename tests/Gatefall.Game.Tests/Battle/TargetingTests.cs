@@ -156,6 +156,46 @@ public sealed class TargetingTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 3000, 0.25f, 7)]
+    [InlineData(2, 3000, 0.05f, 100)]
+    [InlineData(3, 500, 1f, 1)]
+    [InlineData(4, 2000, 0.1f, 2000)]
+    public void A_grid_built_over_threads_is_the_grid_built_on_one(int seed, int units, float spacing, int unitsPerBlock)
+    {
+        // Many blocks over a crowd full of ties in shared cells: a block sorted in the wrong place
+        // would put a cell's units out of filter order, which the cell order shows at once.
+        var serial = Crowd(parallel: false);
+        var spread = Crowd(parallel: true);
+        Assert.Equal(serial.Order, spread.Order);
+        Assert.Equal(serial.Answers, spread.Answers);
+
+        (int[] Order, int[] Answers) Crowd(bool parallel)
+        {
+            var random = new GameRandom(seed);
+            var search = new TargetSearch { UnitsPerBlock = unitsPerBlock };
+            search.Reset(units);
+            for (var i = 0; i < units; i++)
+            {
+                var roll = random.Range(0, 50);
+                var p = roll == 0 ? new Vector3(float.PositiveInfinity, 0, 0)
+                    : new Vector3(random.Range(-12, 13) * spacing, 0, random.Range(-40, 41) * spacing);
+                search.Set(i, p, enemy: random.Range(0, 2) == 0, exists: random.Range(0, 10) != 0);
+            }
+
+            search.BuildGrid(1f, parallel);
+            var order = new int[units];
+            var answers = new int[units];
+            for (var k = 0; k < units; k++)
+            {
+                order[k] = search.InCellOrder(k);
+                answers[k] = search.IsPresent(k) ? search.NearestGrid(k, 1f, 1f, out _) : -2;
+            }
+
+            return (order, answers);
+        }
+    }
+
     [Fact]
     public void Answers_worked_out_over_threads_match_those_worked_out_one_by_one()
     {

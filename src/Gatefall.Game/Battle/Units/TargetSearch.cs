@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Game.Battle.Units;
 
@@ -29,6 +30,22 @@ internal sealed class TargetSearch
     private int[] counts = [];
     private int[] unitCells = [];
     private readonly List<int>[] unplaced = [[], []];
+
+    // The grid's per-unit passes by blocks of consecutive units (one block on one thread).
+    private const int MaxBlocks = 32;
+    private readonly GridJob gridJob;
+    private float[] blockMinX = [];
+    private float[] blockMaxX = [];
+    private float[] blockMinZ = [];
+    private float[] blockMaxZ = [];
+    private int[] blockPlaced = [];
+    private int[] blockOutside = [];
+
+    // Per block, its units per cell, then where its next unit of each cell goes.
+    private int[] blockCells = [];
+    private int blocks;
+    private int blockSize;
+    private int cellCount;
     private float cellSize;
     private float inverseCellSize;
     private float originX;
@@ -38,7 +55,15 @@ internal sealed class TargetSearch
     private int cellsPerSide;
     private bool gridBuilt;
 
+    public TargetSearch()
+    {
+        gridJob = new GridJob(this);
+    }
+
     public int Count => count;
+
+    /// <summary>A grid built over worker threads gives each this many units or more.</summary>
+    internal int UnitsPerBlock { get; set; } = 4096;
 
     public void Reset(int unitCount)
     {
@@ -67,11 +92,12 @@ internal sealed class TargetSearch
     public bool IsPresent(int index) => present[index];
 
     /// <summary>Builds this pass's grid now (otherwise the first grid query does), so queries may then run side by side.</summary>
-    public void BuildGrid(float cellHint)
+    /// <param name="parallel">Spread the per-unit passes over worker threads (the same grid either way).</param>
+    public void BuildGrid(float cellHint, bool parallel = false)
     {
         if (!gridBuilt)
         {
-            Build(cellHint);
+            Build(cellHint, parallel);
         }
     }
 
@@ -113,7 +139,7 @@ internal sealed class TargetSearch
 
         if (!gridBuilt)
         {
-            Build(cellHint);
+            Build(cellHint, parallel: false);
         }
 
         var side = isEnemy[self] ? 0 : 1;
@@ -225,35 +251,53 @@ internal sealed class TargetSearch
         }
     }
 
-    private void Build(float cellHint)
+    private void Build(float cellHint, bool parallel)
     {
         gridBuilt = true;
         unplaced[0].Clear();
         unplaced[1].Clear();
+
+        // The per-unit passes go by blocks of consecutive units; min, max and sums come out the
+        // same whichever block is done first, and the sort below keeps filter order across blocks.
+        SplitIntoBlocks(parallel ? Math.Clamp(count / Math.Max(1, UnitsPerBlock), 1, MaxBlocks) : 1);
+        if (blockMinX.Length < blocks)
+        {
+            var size = Math.Max(blocks, MaxBlocks);
+            blockMinX = new float[size];
+            blockMaxX = new float[size];
+            blockMinZ = new float[size];
+            blockMaxZ = new float[size];
+            blockPlaced = new int[size];
+            blockOutside = new int[size];
+        }
+
+        RunBlocks(GridPass.Bounds);
         var minX = float.PositiveInfinity;
         var minZ = float.PositiveInfinity;
         var maxX = float.NegativeInfinity;
         var maxZ = float.NegativeInfinity;
         var placed = 0;
-        for (var j = 0; j < count; j++)
+        var anyUnplaced = false;
+        for (var b = 0; b < blocks; b++)
         {
-            if (!present[j])
-            {
-                continue;
-            }
+            minX = MathF.Min(minX, blockMinX[b]);
+            maxX = MathF.Max(maxX, blockMaxX[b]);
+            minZ = MathF.Min(minZ, blockMinZ[b]);
+            maxZ = MathF.Max(maxZ, blockMaxZ[b]);
+            placed += blockPlaced[b];
+            anyUnplaced |= blockOutside[b] > 0;
+        }
 
-            var q = positions[j];
-            if (!IsFinite(q))
+        if (anyUnplaced)
+        {
+            // Rare (a position gone to infinity or NaN): listed in filter order, one thread.
+            for (var j = 0; j < count; j++)
             {
-                unplaced[isEnemy[j] ? 1 : 0].Add(j);
-                continue;
+                if (present[j] && !IsFinite(positions[j]))
+                {
+                    unplaced[isEnemy[j] ? 1 : 0].Add(j);
+                }
             }
-
-            minX = MathF.Min(minX, q.X);
-            maxX = MathF.Max(maxX, q.X);
-            minZ = MathF.Min(minZ, q.Z);
-            maxZ = MathF.Max(maxZ, q.Z);
-            placed++;
         }
 
         if (placed == 0)
@@ -286,7 +330,6 @@ internal sealed class TargetSearch
             cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
         }
 
-        Array.Clear(cellStart, 0, cells + 1);
         if (cellEntries.Length < count)
         {
             cellEntries = new int[Math.Max(count, cellEntries.Length * 2)];
@@ -298,46 +341,175 @@ internal sealed class TargetSearch
             unitCells = new int[Math.Max(count, unitCells.Length * 2)];
         }
 
-        var total = 0;
-        for (var j = 0; j < count; j++)
+        // Each block counts its units per cell; fewer blocks when many cells would make those
+        // counts bigger than the units themselves.
+        SplitIntoBlocks((int)Math.Clamp((long)MaxCellsPerUnit * count / cells, 1, blocks));
+        cellCount = cells;
+        if (blockCells.Length < (long)blocks * cells)
+        {
+            blockCells = new int[Math.Max(blocks * cells, blockCells.Length * 2)];
+        }
+
+        RunBlocks(GridPass.Cells);
+
+        // A cell's units are block 0's, then block 1's, and so on: ascending filter order. Behind
+        // the placed units, everyone else in filter order, so that the whole list is an order in
+        // which to ask about every unit with neighbours asked one after another.
+        var next = 0;
+        for (var c = 0; c < cells; c++)
+        {
+            cellStart[c] = next;
+            for (var b = 0; b < blocks; b++)
+            {
+                var at = (b * cells) + c;
+                var inBlock = blockCells[at];
+                blockCells[at] = next;
+                next += inBlock;
+            }
+        }
+
+        cellStart[cells] = next;
+        for (var b = 0; b < blocks; b++)
+        {
+            var inBlock = blockOutside[b];
+            blockOutside[b] = next;
+            next += inBlock;
+        }
+
+        RunBlocks(GridPass.Scatter);
+        BuildCounts();
+    }
+
+    private void SplitIntoBlocks(int wanted)
+    {
+        blockSize = Math.Max(1, (count + wanted - 1) / wanted);
+        blocks = Math.Max(1, (count + blockSize - 1) / blockSize);
+    }
+
+    private void RunBlocks(GridPass pass)
+    {
+        gridJob.Pass = pass;
+        if (blocks == 1)
+        {
+            RunBlock(pass, 0);
+        }
+        else
+        {
+            RangeJobs.Run(gridJob, blocks, 1);
+        }
+    }
+
+    private void RunBlock(GridPass pass, int b)
+    {
+        var from = b * blockSize;
+        var to = Math.Min(count, from + blockSize);
+        switch (pass)
+        {
+            case GridPass.Bounds:
+                BlockBounds(b, from, to);
+                break;
+            case GridPass.Cells:
+                BlockCells(b, from, to);
+                break;
+            default:
+                BlockScatter(b, from, to);
+                break;
+        }
+    }
+
+    private void BlockBounds(int b, int from, int to)
+    {
+        var minX = float.PositiveInfinity;
+        var minZ = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxZ = float.NegativeInfinity;
+        var placed = 0;
+        var outside = 0;
+        for (var j = from; j < to; j++)
+        {
+            if (!present[j])
+            {
+                continue;
+            }
+
+            var q = positions[j];
+            if (!IsFinite(q))
+            {
+                outside++;
+                continue;
+            }
+
+            minX = MathF.Min(minX, q.X);
+            maxX = MathF.Max(maxX, q.X);
+            minZ = MathF.Min(minZ, q.Z);
+            maxZ = MathF.Max(maxZ, q.Z);
+            placed++;
+        }
+
+        (blockMinX[b], blockMaxX[b], blockMinZ[b], blockMaxZ[b]) = (minX, maxX, minZ, maxZ);
+        (blockPlaced[b], blockOutside[b]) = (placed, outside);
+    }
+
+    private void BlockCells(int b, int from, int to)
+    {
+        var at = b * cellCount;
+        Array.Clear(blockCells, at, cellCount);
+        var outside = 0;
+        for (var j = from; j < to; j++)
         {
             var cell = TryCell(j, out var c) ? c : -1;
             unitCells[j] = cell;
             if (cell >= 0)
             {
-                cellStart[cell + 1]++;
-                total++;
+                blockCells[at + cell]++;
+            }
+            else
+            {
+                outside++;
             }
         }
 
-        for (var c = 0; c < cells; c++)
-        {
-            cellStart[c + 1] += cellStart[c];
-        }
+        blockOutside[b] = outside;
+    }
 
-        // Fill from the back so each cell keeps ascending filter order without a cursor array;
-        // behind the placed units, everyone else in filter order, so that the whole list is an
-        // order in which to ask about every unit with neighbours asked one after another.
-        var next = count;
-        for (var j = count - 1; j >= 0; j--)
+    private void BlockScatter(int b, int from, int to)
+    {
+        var at = b * cellCount;
+        var outside = blockOutside[b];
+        for (var j = from; j < to; j++)
         {
             var cell = unitCells[j];
             if (cell >= 0)
             {
-                var k = --cellStart[cell + 1];
+                var k = blockCells[at + cell]++;
                 cellEntries[k] = j;
                 cellPositions[k] = positions[j];
             }
             else
             {
-                cellEntries[--next] = j;
+                cellEntries[outside++] = j;
             }
         }
+    }
 
-        // cellStart[c + 1] now holds the start of cell c; shift back so cell c spans [c, c + 1).
-        Array.Copy(cellStart, 1, cellStart, 0, cells);
-        cellStart[cells] = total;
-        BuildCounts();
+    private enum GridPass
+    {
+        Bounds,
+        Cells,
+        Scatter,
+    }
+
+    private sealed class GridJob(TargetSearch search) : IRangeJob
+    {
+        public GridPass Pass { get; set; }
+
+        public void Run(int from, int to)
+        {
+            for (var b = from; b < to; b++)
+            {
+                search.RunBlock(Pass, b);
+            }
+        }
     }
 
     /// <summary>The <paramref name="k"/>th unit in cell order (then the units outside the grid): asking in this order keeps neighbouring answers in the same memory.</summary>

@@ -75,7 +75,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         {
             // Every answer reads only the snapshot, so they can all be worked out first, on as
             // many threads as there are, and come out the same.
-            search.BuildGrid(largestEngagement);
+            search.BuildGrid(largestEngagement, parallel);
             if (parallel)
             {
                 answerCellHint = largestEngagement;
