@@ -111,8 +111,9 @@ public sealed class PhysicsWorld
     internal bool UseBruteForce { get; set; }
 
     /// <summary>
-    /// From this many colliders on, the step works out shapes and searches pairs on worker threads
-    /// too; the contacts and calls are the same either way.
+    /// The engine's threshold for sharing work among threads (from eight times this many colliders,
+    /// the step works out shapes and searches pairs on worker threads too); the contacts and calls
+    /// are the same either way.
     /// </summary>
     internal int ParallelFrom { get; set; }
 
@@ -355,12 +356,14 @@ public sealed class PhysicsWorld
     // How many colliders ahead the shape pass asks for their memory: enough to cover the wait, few enough to stay in cache.
     private const int FetchAhead = 6;
 
-    // About how many solid colliders' searches cost as much as working out one shape.
-    private const int SearchesPerShape = 8;
+    // A collider's shape or search is a small share of a walker's or fighter's step: the trigger
+    // step spreads over the worker threads only from this many times the engine's threshold, where
+    // the work outweighs waking the workers (at 10,000 colliders it does not; at 100,000 it halves the step).
+    private const int SpreadFactor = 8;
 
     private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
 
-    private bool Spreads(int items) => items >= ParallelFrom;
+    private bool Spreads(int items) => items / SpreadFactor >= ParallelFrom;
 
     /// <summary>
     /// The grid's way: the shapes of what is switched on (worked out again only where something
@@ -416,8 +419,7 @@ public sealed class PhysicsWorld
 
         grid.TriggerPairs(colliders, bounds, found);
 
-        // A solid's search is a few comparisons: worth the worker threads only for far more of them.
-        if (!Spreads(solids.Count / SearchesPerShape))
+        if (!Spreads(solids.Count))
         {
             grid.SolidPairs(colliders, bounds, solids, 0, solids.Count, found);
             return;
