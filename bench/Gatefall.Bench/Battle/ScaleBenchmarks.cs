@@ -3,6 +3,7 @@ using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Game.Battle.Core;
 using Gatefall.Game.Battle.Core.Components;
+using Gatefall.Game.Battle.Gates;
 using Gatefall.Game.Battle.Units;
 using Gatefall.Game.Economy;
 
@@ -95,6 +96,11 @@ public class ScaleBenchmarks
         engine.Physics.ParallelFrom = int.MaxValue;
         var driver = engine.FindScript<ECSGameController>()!;
         driver.Census!.ParallelFrom = int.MaxValue;
+        if (engine.FindScript<FirstGateGuide>() is { } guide)
+        {
+            guide.ParallelFrom = int.MaxValue;
+        }
+
         foreach (var system in driver.Systems!.Stages.OfType<UnitsCheckAttackSystem>())
         {
             system.ParallelFrom = int.MaxValue;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
+using Gatefall.Engine.Jobs;
 using Gatefall.Engine.Rendering;
 using Gatefall.Engine.UI;
 using Gatefall.Game.Battle.Core;
@@ -38,9 +39,15 @@ public sealed class FirstGateGuide : SceneScript
     [Transient]
     private float clock;
 
+    [Transient]
+    private CrowdFront? front;
+
     // Found once: looking it up walks the scene through an enumerator, which would make garbage every frame the hand shows.
     [Transient]
     private ECSGameController? battle;
+
+    /// <summary>From this many units on, the crowd's front is read over worker threads (unset: the engine's number).</summary>
+    internal int? ParallelFrom { get; set; }
 
     /// <summary>True while the hand is on the screen.</summary>
     public bool Showing => hand is { IsShown: true };
@@ -143,20 +150,73 @@ public sealed class FirstGateGuide : SceneScript
     }
 
     /// <summary>The lane z of the friendly crowd's front (the unit furthest up the lane), or the empty lane's spot.</summary>
-    private static float Front(World world)
+    private float Front(World world)
     {
         var units = world.GetFilter<Filter<UnitTag>.Exclude<NewEntityEvent>>();
-        var front = float.NegativeInfinity;
-        foreach (var i in units)
+        front ??= new CrowdFront();
+        var z = front.Of(units, units.Count >= (ParallelFrom ?? Engine.Options.ParallelFrom));
+        return float.IsNegativeInfinity(z) ? EmptyLaneZ - Lead : z;
+    }
+
+    /// <summary>
+    /// The largest z of the friendly units; a big crowd is read over worker threads by chunk (the
+    /// largest of the chunks' largest is the same number whichever chunk is read first).
+    /// </summary>
+    private sealed class CrowdFront : IRangeJob
+    {
+        private const int Chunk = 1024;
+
+        private Filter<UnitTag>.Exclude<NewEntityEvent> units = null!;
+        private float[] partial = [];
+
+        public float Of(Filter<UnitTag>.Exclude<NewEntityEvent> crowd, bool parallel)
         {
-            ref var unit = ref units.Get1(i);
-            if (!unit.isEnemy && unit.transform is { Exists: true } node)
+            units = crowd;
+            var count = crowd.Count;
+            if (!parallel)
             {
-                front = MathF.Max(front, node.Position.Z);
+                return Largest(0, count);
+            }
+
+            var chunks = (count + Chunk - 1) / Chunk;
+            if (partial.Length < chunks)
+            {
+                partial = new float[Math.Max(chunks, partial.Length * 2)];
+            }
+
+            RangeJobs.Run(this, count, Chunk);
+            var front = float.NegativeInfinity;
+            for (var c = 0; c < chunks; c++)
+            {
+                front = MathF.Max(front, partial[c]);
+            }
+
+            return front;
+        }
+
+        void IRangeJob.Run(int from, int to)
+        {
+            // A range starts on a chunk (done inline, it is all of them): each chunk has its own slot.
+            for (var start = from; start < to; start += Chunk)
+            {
+                partial[start / Chunk] = Largest(start, Math.Min(to, start + Chunk));
             }
         }
 
-        return float.IsNegativeInfinity(front) ? EmptyLaneZ - Lead : front;
+        private float Largest(int from, int to)
+        {
+            var front = float.NegativeInfinity;
+            for (var i = from; i < to; i++)
+            {
+                ref var unit = ref units.Get1(i);
+                if (!unit.isEnemy && unit.transform is { Exists: true } node)
+                {
+                    front = MathF.Max(front, node.Position.Z);
+                }
+            }
+
+            return front;
+        }
     }
 
     // Appear on the figure (0-0.12), press (0.12-0.2), drag (0.2-0.62), let go (0.62-0.72), fade (0.72-0.86), rest.
