@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Navigation;
 
@@ -9,14 +10,46 @@ namespace Gatefall.Engine.Navigation;
 /// that a reach overlaps are one run of memory. Cells half as wide as the longest reach keep
 /// the area searched close to the reach itself.
 /// </summary>
-internal sealed class AgentGrid
+internal sealed class AgentGrid : IRangeJob
 {
+    // The spread sort's shares: runs of agents, blocks of cells (a power of two each) and groups
+    // of blocks, few enough that the counts between the steps stay small.
+    private const int MaxRuns = 32;
+    private const int MaxBlocks = 512;
+    private const int MaxGroups = 32;
+
+    private readonly int[] runBlockCount = new int[MaxRuns * MaxBlocks];
+    private readonly int[] blockStart = new int[MaxBlocks + 1];
+    private readonly int[] groupFirst = new int[MaxGroups + 1];
+    private readonly int[] groupOccupied = new int[MaxGroups];
+    private int[] order = [];
     private int[] cellStart = [];
+    private int[] cursor = [];
+    public static string Last = "";
     private int[] cellOf = [];
     private Vector2 origin;
     private float cellSize = 1f;
     private int cellsX;
     private int cellsZ;
+
+    // The sort's inputs, kept for the worker threads while it runs.
+    private Vector2[] sortPositions = [];
+    private float[] sortRadii = [];
+    private Vector2[] sortVelocities = [];
+    private bool[] sortHolds = [];
+    private AgentGrid? sortOuter;
+    private int sortCount;
+    private int runCount;
+    private int groupCount;
+    private int blockShift;
+    private SortPhase phase;
+
+    private enum SortPhase
+    {
+        Cells,
+        Share,
+        Fill,
+    }
 
     /// <summary>Agent index of each sorted slot, in cell order, ascending within a cell.</summary>
     public int[] Agent { get; private set; } = [];
@@ -53,7 +86,7 @@ internal sealed class AgentGrid
     /// <summary>The widest agent this step.</summary>
     public float LargestRadius { get; private set; }
 
-    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, float[] speeds, int count)
+    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, float[] speeds, int count, bool spread)
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
@@ -109,32 +142,12 @@ internal sealed class AgentGrid
             PushShare = new float[capacity];
         }
 
-        Array.Clear(cellStart, 0, cellCount + 1);
-        for (var i = 0; i < count; i++)
-        {
-            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
-            cellOf[i] = cell;
-            cellStart[cell + 1]++;
-        }
-
-        OccupiedCells = Accumulate(cellCount);
-
-        // Filled in agent order, so every cell lists its agents ascending; cellStart[c] ends up
-        // where cell c + 1 begins and is shifted back below.
-        for (var i = 0; i < count; i++)
-        {
-            var slot = cellStart[cellOf[i]]++;
-            Agent[slot] = i;
-            SlotOfAgent[i] = slot;
-            X[slot] = positions[i].X;
-            Z[slot] = positions[i].Y;
-            Radius[slot] = radii[i];
-            VelocityX[slot] = velocities[i].X;
-            VelocityZ[slot] = velocities[i].Y;
-            PushShare[slot] = holds[i] ? 1f : 0.5f;
-        }
-
-        ShiftBack(cellCount);
+        sortPositions = positions;
+        sortRadii = radii;
+        sortVelocities = velocities;
+        sortHolds = holds;
+        sortOuter = null;
+        Sort(count, spread);
     }
 
     /// <summary>
@@ -142,7 +155,7 @@ internal sealed class AgentGrid
     /// times narrower, holding only what a search reads (place, agent, and the outer grid's slot),
     /// for crowds packed so tightly that an outer cell holds many more agents than a walker heeds.
     /// </summary>
-    public void BuildFiner(AgentGrid outer, Vector2[] positions, int count, int factor)
+    public void BuildFiner(AgentGrid outer, Vector2[] positions, int count, int factor, bool spread)
     {
         origin = outer.origin;
         cellSize = outer.cellSize / factor;
@@ -167,50 +180,224 @@ internal sealed class AgentGrid
             Z = new float[capacity];
         }
 
-        Array.Clear(cellStart, 0, cellCount + 1);
-        for (var i = 0; i < count; i++)
-        {
-            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
-            cellOf[i] = cell;
-            cellStart[cell + 1]++;
-        }
-
-        OccupiedCells = Accumulate(cellCount);
-        var outerSlots = outer.SlotOfAgent;
-        for (var i = 0; i < count; i++)
-        {
-            var slot = cellStart[cellOf[i]]++;
-            Agent[slot] = i;
-            OuterSlot[slot] = outerSlots[i];
-            X[slot] = positions[i].X;
-            Z[slot] = positions[i].Y;
-        }
-
-        ShiftBack(cellCount);
+        sortPositions = positions;
+        sortOuter = outer;
+        Sort(count, spread);
     }
 
-    /// <summary>Turns the counts per cell into where each cell begins; tells how many cells are not empty.</summary>
-    private int Accumulate(int cellCount)
+    /// <summary>
+    /// Sorts the agents into cells, each cell's agents in agent order (the order the sums go in).
+    /// Spread over the workers it goes in two stable steps: runs of agents first share the agents
+    /// out to blocks of cells (each run keeps its own counts, so every block gets its agents in
+    /// agent order), then each few blocks sort their own agents into cells. Whoever does which
+    /// part, the slots come out as they would on one thread, and no two threads write one place.
+    /// </summary>
+    private void Sort(int count, bool spread)
     {
-        var occupied = 0;
-        for (var c = 0; c < cellCount; c++)
+        var cellCount = cellsX * cellsZ;
+        if (cursor.Length < cellCount)
         {
-            occupied += cellStart[c + 1] > 0 ? 1 : 0;
-            cellStart[c + 1] += cellStart[c];
-        }
-
-        return occupied;
-    }
-
-    /// <summary>After the filling, cell c's start has moved on to where cell c + 1 begins: moves them back.</summary>
-    private void ShiftBack(int cellCount)
-    {
-        for (var c = cellCount; c > 0; c--)
-        {
-            cellStart[c] = cellStart[c - 1];
+            cursor = new int[Math.Max(cellCount, cursor.Length * 2)];
         }
 
         cellStart[0] = 0;
+        sortCount = count;
+        if (!spread)
+        {
+            runCount = 1;
+            groupCount = 1;
+            blockShift = 31;
+            groupFirst[0] = 0;
+            groupFirst[1] = 1;
+            blockStart[0] = 0;
+            blockStart[1] = count;
+            FindCells(0, byBlock: false);
+            FillGroup(0, inOrder: false);
+            OccupiedCells = groupOccupied[0];
+            return;
+        }
+
+        if (order.Length < count)
+        {
+            order = new int[Math.Max(count, order.Length * 2)];
+        }
+
+        blockShift = 0;
+        while (((cellCount - 1) >> blockShift) >= MaxBlocks)
+        {
+            blockShift++;
+        }
+
+        var blocks = ((cellCount - 1) >> blockShift) + 1;
+        runCount = Math.Clamp(count / 2048, 1, MaxRuns);
+        phase = SortPhase.Cells;
+        RangeJobs.Run(this, runCount, 1);
+
+        // Each run's count of each block becomes where the run puts its first agent there.
+        var placed = 0;
+        for (var block = 0; block < blocks; block++)
+        {
+            blockStart[block] = placed;
+            for (var run = 0; run < runCount; run++)
+            {
+                var agents = runBlockCount[(run * MaxBlocks) + block];
+                runBlockCount[(run * MaxBlocks) + block] = placed;
+                placed += agents;
+            }
+        }
+
+        blockStart[blocks] = placed;
+
+        // Blocks go to groups of about equal agents, so no one thread gets most of a clump.
+        groupCount = 0;
+        groupFirst[0] = 0;
+        var share = Math.Max(1, count / MaxGroups);
+        for (var block = 0; block < blocks; block++)
+        {
+            if (blockStart[block + 1] - blockStart[groupFirst[groupCount]] >= share && groupCount < MaxGroups - 1)
+            {
+                groupFirst[++groupCount] = block + 1;
+            }
+        }
+
+        if (groupFirst[groupCount] < blocks)
+        {
+            groupFirst[++groupCount] = blocks;
+        }
+
+        phase = SortPhase.Share;
+        RangeJobs.Run(this, runCount, 1);
+        phase = SortPhase.Fill;
+        RangeJobs.Run(this, groupCount, 1);
+
+        var occupied = 0;
+        for (var g = 0; g < groupCount; g++)
+        {
+            occupied += groupOccupied[g];
+        }
+
+        OccupiedCells = occupied;
+    }
+
+    void IRangeJob.Run(int from, int to)
+    {
+        for (var item = from; item < to; item++)
+        {
+            switch (phase)
+            {
+                case SortPhase.Cells:
+                    FindCells(item, byBlock: true);
+                    break;
+                case SortPhase.Share:
+                    ShareOut(item);
+                    break;
+                default:
+                    FillGroup(item, inOrder: true);
+                    break;
+            }
+        }
+    }
+
+    private (int From, int To) RunAgents(int run) =>
+        ((int)((long)sortCount * run / runCount), (int)((long)sortCount * (run + 1) / runCount));
+
+    /// <summary>Each agent's cell, and how many of the run's agents each block of cells gets.</summary>
+    private void FindCells(int run, bool byBlock)
+    {
+        var (from, to) = RunAgents(run);
+        var positions = sortPositions;
+        var counts = byBlock ? runBlockCount.AsSpan(run * MaxBlocks, MaxBlocks) : default;
+        counts.Clear();
+        for (var i = from; i < to; i++)
+        {
+            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
+            cellOf[i] = cell;
+            if (byBlock)
+            {
+                counts[cell >> blockShift]++;
+            }
+        }
+    }
+
+    /// <summary>Lists the run's agents under their blocks, in agent order.</summary>
+    private void ShareOut(int run)
+    {
+        var (from, to) = RunAgents(run);
+        var next = runBlockCount.AsSpan(run * MaxBlocks, MaxBlocks);
+        for (var i = from; i < to; i++)
+        {
+            order[next[cellOf[i] >> blockShift]++] = i;
+        }
+    }
+
+    /// <summary>
+    /// Sorts one group of blocks' agents (listed in agent order, or all agents when there is one
+    /// group) into their cells: counts, where each cell begins, then the slots.
+    /// </summary>
+    private void FillGroup(int group, bool inOrder)
+    {
+        var first = Math.Min(groupFirst[group] << blockShift, cellsX * cellsZ);
+        var end = (int)Math.Min((long)groupFirst[group + 1] << blockShift, cellsX * cellsZ);
+        if (!inOrder)
+        {
+            end = cellsX * cellsZ;
+        }
+
+        var from = blockStart[groupFirst[group]];
+        var to = blockStart[groupFirst[group + 1]];
+        var cells = cellOf;
+        var listed = order;
+        Array.Clear(cellStart, first + 1, end - first);
+        for (var k = from; k < to; k++)
+        {
+            cellStart[cells[inOrder ? listed[k] : k] + 1]++;
+        }
+
+        var running = from;
+        var occupied = 0;
+        for (var c = first; c < end; c++)
+        {
+            var agents = cellStart[c + 1];
+            occupied += agents > 0 ? 1 : 0;
+            cursor[c] = running;
+            running += agents;
+            cellStart[c + 1] = running;
+        }
+
+        groupOccupied[group] = occupied;
+        var positions = sortPositions;
+        if (sortOuter is { } outer)
+        {
+            var outerSlots = outer.SlotOfAgent;
+            for (var k = from; k < to; k++)
+            {
+                var i = inOrder ? listed[k] : k;
+                var slot = cursor[cells[i]]++;
+                Agent[slot] = i;
+                OuterSlot[slot] = outerSlots[i];
+                X[slot] = positions[i].X;
+                Z[slot] = positions[i].Y;
+            }
+
+            return;
+        }
+
+        var radii = sortRadii;
+        var velocities = sortVelocities;
+        var holds = sortHolds;
+        for (var k = from; k < to; k++)
+        {
+            var i = inOrder ? listed[k] : k;
+            var slot = cursor[cells[i]]++;
+            Agent[slot] = i;
+            SlotOfAgent[i] = slot;
+            X[slot] = positions[i].X;
+            Z[slot] = positions[i].Y;
+            Radius[slot] = radii[i];
+            VelocityX[slot] = velocities[i].X;
+            VelocityZ[slot] = velocities[i].Y;
+            PushShare[slot] = holds[i] ? 1f : 0.5f;
+        }
     }
 
     /// <summary>The rows of cells that a square around a point overlaps.</summary>

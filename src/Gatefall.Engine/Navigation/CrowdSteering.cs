@@ -74,14 +74,16 @@ internal sealed class CrowdSteering : IRangeJob
     /// <summary>Turns every walker's intended step and works out its push, from this step's snapshot.</summary>
     public void Steer(float deltaTime)
     {
-        grid.Build(Position, Radius, Velocity, Holds, Speed, Count);
+        var spread = Count >= ParallelFrom;
+        grid.Build(Position, Radius, Velocity, Holds, Speed, Count, spread);
         var factor = FinerFactor();
         searchFiner = factor > 1;
         if (searchFiner)
         {
-            finer.BuildFiner(grid, Position, Count, factor);
+            finer.BuildFiner(grid, Position, Count, factor, spread);
         }
-        if (Count >= ParallelFrom)
+
+        if (spread)
         {
             SteerInParallel(deltaTime);
         }
