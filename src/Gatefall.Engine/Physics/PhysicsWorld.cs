@@ -111,9 +111,8 @@ public sealed class PhysicsWorld
     internal bool UseBruteForce { get; set; }
 
     /// <summary>
-    /// The engine's threshold for sharing work among threads (from eight times this many colliders,
-    /// the step works out shapes and searches pairs on worker threads too); the contacts and calls
-    /// are the same either way.
+    /// From this many colliders on, the step works out shapes on worker threads too (and from eight
+    /// times as many solid colliders, their searches); the contacts and calls are the same either way.
     /// </summary>
     internal int ParallelFrom { get; set; }
 
@@ -356,14 +355,13 @@ public sealed class PhysicsWorld
     // How many colliders ahead the shape pass asks for their memory: enough to cover the wait, few enough to stay in cache.
     private const int FetchAhead = 6;
 
-    // A collider's shape or search is a small share of a walker's or fighter's step: the trigger
-    // step spreads over the worker threads only from this many times the engine's threshold, where
-    // the work outweighs waking the workers (at 10,000 colliders it does not; at 100,000 it halves the step).
-    private const int SpreadFactor = 8;
+    // A solid collider's search is a few comparisons, about an eighth of working out its shape:
+    // the searches are spread only from this many times the colliders the shapes are spread from.
+    private const int SearchesPerShape = 8;
 
     private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
 
-    private bool Spreads(int items) => items / SpreadFactor >= ParallelFrom;
+    private bool Spreads(int items) => items >= ParallelFrom;
 
     /// <summary>
     /// The grid's way: the shapes of what is switched on (worked out again only where something
@@ -419,7 +417,7 @@ public sealed class PhysicsWorld
 
         grid.TriggerPairs(colliders, bounds, found);
 
-        if (!Spreads(solids.Count))
+        if (!Spreads(solids.Count / SearchesPerShape))
         {
             grid.SolidPairs(colliders, bounds, solids, 0, solids.Count, found);
             return;
