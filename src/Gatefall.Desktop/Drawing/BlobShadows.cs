@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Gatefall.Engine;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Rendering;
@@ -42,12 +43,16 @@ internal sealed unsafe class BlobShadows : IDisposable
         var offset = part.Position - animator.Node.Position;
         var reach = (across * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z))) + (0.5f * new Vector2(offset.X, offset.Z).Length());
         var size = Math.Clamp(reach * 2.6f, 0.3f, 12f);
-        if (!float.IsFinite(size) || (blobs.TryGetValue(animator, out var existing) && existing.Size >= size))
+        if (!float.IsFinite(size))
         {
             return;
         }
 
-        blobs[animator] = (animator.Node.Position, size);
+        ref var blob = ref CollectionsMarshal.GetValueRefOrAddDefault(blobs, animator, out var known);
+        if (!known || blob.Size < size)
+        {
+            blob = (animator.Node.Position, size);
+        }
     }
 
     public void Draw()
@@ -55,8 +60,7 @@ internal sealed unsafe class BlobShadows : IDisposable
         batch.Count = 0;
         foreach (var (position, size) in blobs.Values)
         {
-            var world = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(position + new Vector3(0, 0.03f, 0));
-            batch.Add(ViewMath.ForRaylib(ViewMath.ToRender(world)));
+            batch.Add(ViewMath.FlatForRaylib(position + new Vector3(0, 0.03f, 0), size));
         }
 
         Rlgl.DisableDepthMask();

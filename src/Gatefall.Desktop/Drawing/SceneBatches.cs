@@ -100,7 +100,8 @@ internal sealed class SceneBatches
 
             count++;
             var node = renderer.Node;
-            var world = node.WorldMatrix;
+            var scale = node.LossyScale;
+            var world = ViewMath.WorldOf(node.Position, node.Rotation, scale);
             var animator = AnimatorOf(renderer.SceneObject);
             var glow = Vector3.Zero;
             if (animator is not null)
@@ -124,10 +125,9 @@ internal sealed class SceneBatches
                 continue;
             }
 
-            var transform = ViewMath.ForRaylib(ViewMath.ToRender(world));
+            var transform = ViewMath.ForRaylibInRender(world);
             var mirrored = world.GetDeterminant() < 0f;
             var materials = renderer.Materials ?? [];
-            var scale = node.LossyScale;
             var reach = MeshLibrary.Reach(renderer.Mesh) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
             var distance = Vector3.Distance(ViewMath.ToRender(node.Position), view.Eye);
 

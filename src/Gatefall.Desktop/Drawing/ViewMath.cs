@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Gatefall.Desktop.Drawing;
 
@@ -74,4 +76,50 @@ internal static class ViewMath
 
     /// <summary>System.Numerics (row vectors) to the window library's matrix layout (column vectors).</summary>
     public static Matrix4x4 ForRaylib(Matrix4x4 m) => Matrix4x4.Transpose(m);
+
+    /// <summary>
+    /// <c>ForRaylib(ToRender(m))</c> in one pass: the mirror only flips signs, so after the transpose it is
+    /// one sign mask on the first row (all but its first value) and on the first value of the others.
+    /// Called for every piece of every unit each frame.
+    /// </summary>
+    public static Matrix4x4 ForRaylibInRender(in Matrix4x4 m)
+    {
+        var t = Matrix4x4.Transpose(m);
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref t);
+        var firstRow = Vector128.Create(0f, -0f, -0f, -0f);
+        var otherRows = Vector128.Create(-0f, 0f, 0f, 0f);
+        rows = Vector128.Xor(rows, firstRow);
+        Unsafe.Add(ref rows, 1) = Vector128.Xor(Unsafe.Add(ref rows, 1), otherRows);
+        Unsafe.Add(ref rows, 2) = Vector128.Xor(Unsafe.Add(ref rows, 2), otherRows);
+        Unsafe.Add(ref rows, 3) = Vector128.Xor(Unsafe.Add(ref rows, 3), otherRows);
+        return t;
+    }
+
+    /// <summary>
+    /// A node's world matrix built straight from its pose: scale times rotation is the rotation's rows
+    /// scaled, and the translation only fills the last row, so the two full products the node's own
+    /// matrix costs give the same values.
+    /// </summary>
+    public static Matrix4x4 WorldOf(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        ref var rows = ref Unsafe.As<Matrix4x4, Vector128<float>>(ref m);
+        rows = Vector128.Multiply(rows, scale.X);
+        Unsafe.Add(ref rows, 1) = Vector128.Multiply(Unsafe.Add(ref rows, 1), scale.Y);
+        Unsafe.Add(ref rows, 2) = Vector128.Multiply(Unsafe.Add(ref rows, 2), scale.Z);
+        m.M41 = position.X;
+        m.M42 = position.Y;
+        m.M43 = position.Z;
+        return m;
+    }
+
+    /// <summary>
+    /// A flat, upright-scaled piece (a blob under a unit) straight in the library's layout: what
+    /// <c>ForRaylib(ToRender(CreateScale(width, 1, width) * CreateTranslation(at)))</c> gives, without the products.
+    /// </summary>
+    public static Matrix4x4 FlatForRaylib(Vector3 at, float width) => new(
+        width, 0f, 0f, -at.X,
+        0f, 1f, 0f, at.Y,
+        0f, 0f, width, at.Z,
+        0f, 0f, 0f, 1f);
 }

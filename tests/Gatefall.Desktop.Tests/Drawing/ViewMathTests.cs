@@ -123,4 +123,33 @@ public sealed class ViewMathTests
             }
         }
     }
+
+    public static TheoryData<Vector3, Vector3, Vector3> Poses => new()
+    {
+        { new Vector3(3.5f, 0.2f, -40f), new Vector3(0, 37, 0), new Vector3(0.6f, 1.4f, 0.6f) },
+        { new Vector3(-12f, 5f, 8f), new Vector3(25, -110, 70), new Vector3(2f, 0.25f, 3f) },
+        { new Vector3(0.1f, -0.3f, 0.7f), new Vector3(-89, 180, 12), new Vector3(-1f, 1f, 0.5f) },
+    };
+
+    // The crowd's pieces go through the short forms; any sign or row slip would misplace or mirror them.
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void The_short_forms_give_exactly_what_the_full_products_give(Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var parent = new SceneObject("parent");
+        parent.Node.LocalPosition = new Vector3(1, 2, 3);
+        parent.Node.LocalEulerAngles = new Vector3(0, 30, 0);
+        var piece = parent.AddChild("piece");
+        piece.Node.Position = position;
+        piece.Node.EulerAngles = euler;
+        piece.Node.LocalScale = scale;
+        var node = piece.Node;
+
+        var world = ViewMath.WorldOf(node.Position, node.Rotation, node.LossyScale);
+        Assert.Equal(node.WorldMatrix, world);
+        Assert.Equal(ViewMath.ForRaylib(ViewMath.ToRender(world)), ViewMath.ForRaylibInRender(world));
+
+        var flat = Matrix4x4.CreateScale(scale.Z, 1f, scale.Z) * Matrix4x4.CreateTranslation(position);
+        Assert.Equal(ViewMath.ForRaylib(ViewMath.ToRender(flat)), ViewMath.FlatForRaylib(position, scale.Z));
+    }
 }
