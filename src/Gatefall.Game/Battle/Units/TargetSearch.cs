@@ -40,6 +40,8 @@ internal sealed class TargetSearch
     private float[] blockMaxZ = [];
     private int[] blockPlaced = [];
     private int[] blockOutside = [];
+    private int[] bandStarts = [];
+    private int bandSize;
 
     // Per block, its units per cell, then where its next unit of each cell goes.
     private int[] blockCells = [];
@@ -269,6 +271,7 @@ internal sealed class TargetSearch
             blockMaxZ = new float[size];
             blockPlaced = new int[size];
             blockOutside = new int[size];
+            bandStarts = new int[size];
         }
 
         RunBlocks(GridPass.Bounds);
@@ -352,22 +355,20 @@ internal sealed class TargetSearch
 
         RunBlocks(GridPass.Cells);
 
-        // A cell's units are block 0's, then block 1's, and so on: ascending filter order. Behind
-        // the placed units, everyone else in filter order, so that the whole list is an order in
-        // which to ask about every unit with neighbours asked one after another.
+        // A cell's units are block 0's, then block 1's, and so on: ascending filter order. Each
+        // band of cells (as many bands as blocks) first adds up its units, then hands out places
+        // from where the bands before it end.
+        bandSize = Math.Max(1, (cells + blocks - 1) / blocks);
+        RunBlocks(GridPass.BandTotals);
         var next = 0;
-        for (var c = 0; c < cells; c++)
+        for (var b = 0; b < blocks; b++)
         {
-            cellStart[c] = next;
-            for (var b = 0; b < blocks; b++)
-            {
-                var at = (b * cells) + c;
-                var inBlock = blockCells[at];
-                blockCells[at] = next;
-                next += inBlock;
-            }
+            var inBand = bandStarts[b];
+            bandStarts[b] = next;
+            next += inBand;
         }
 
+        RunBlocks(GridPass.Places);
         cellStart[cells] = next;
         for (var b = 0; b < blocks; b++)
         {
@@ -410,6 +411,12 @@ internal sealed class TargetSearch
                 break;
             case GridPass.Cells:
                 BlockCells(b, from, to);
+                break;
+            case GridPass.BandTotals:
+                BandTotal(b);
+                break;
+            case GridPass.Places:
+                BandPlaces(b);
                 break;
             default:
                 BlockScatter(b, from, to);
@@ -472,6 +479,41 @@ internal sealed class TargetSearch
         blockOutside[b] = outside;
     }
 
+    private void BandTotal(int band)
+    {
+        var c0 = Math.Min(cellCount, band * bandSize);
+        var c1 = Math.Min(cellCount, c0 + bandSize);
+        var total = 0;
+        for (var b = 0; b < blocks; b++)
+        {
+            var at = b * cellCount;
+            for (var c = c0; c < c1; c++)
+            {
+                total += blockCells[at + c];
+            }
+        }
+
+        bandStarts[band] = total;
+    }
+
+    private void BandPlaces(int band)
+    {
+        var c0 = Math.Min(cellCount, band * bandSize);
+        var c1 = Math.Min(cellCount, c0 + bandSize);
+        var next = bandStarts[band];
+        for (var c = c0; c < c1; c++)
+        {
+            cellStart[c] = next;
+            for (var b = 0; b < blocks; b++)
+            {
+                var at = (b * cellCount) + c;
+                var inBlock = blockCells[at];
+                blockCells[at] = next;
+                next += inBlock;
+            }
+        }
+    }
+
     private void BlockScatter(int b, int from, int to)
     {
         var at = b * cellCount;
@@ -496,6 +538,8 @@ internal sealed class TargetSearch
     {
         Bounds,
         Cells,
+        BandTotals,
+        Places,
         Scatter,
     }
 
