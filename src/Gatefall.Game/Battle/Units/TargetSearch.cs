@@ -33,6 +33,7 @@ internal sealed class TargetSearch
 
     // The grid's per-unit passes by blocks of consecutive units (one block on one thread).
     private const int MaxBlocks = 32;
+    private const int MinBlocks = 4;
     private readonly GridJob gridJob;
     private float[] blockMinX = [];
     private float[] blockMaxX = [];
@@ -261,7 +262,9 @@ internal sealed class TargetSearch
 
         // The per-unit passes go by blocks of consecutive units; min, max and sums come out the
         // same whichever block is done first, and the sort below keeps filter order across blocks.
-        SplitIntoBlocks(parallel ? Math.Clamp(count / Math.Max(1, UnitsPerBlock), 1, MaxBlocks) : 1);
+        // Each pass over threads costs a wake-up of the workers: below a few blocks, one thread is quicker.
+        var wanted = parallel ? Math.Min(count / Math.Max(1, UnitsPerBlock), MaxBlocks) : 1;
+        SplitIntoBlocks(wanted >= MinBlocks ? wanted : 1);
         if (blockMinX.Length < blocks)
         {
             var size = Math.Max(blocks, MaxBlocks);
