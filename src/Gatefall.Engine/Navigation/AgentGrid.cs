@@ -121,11 +121,7 @@ internal sealed class AgentGrid : IRangeJob
         origin = min;
         cellsX = (int)(size.X / cellSize) + 1;
         cellsZ = (int)(size.Y / cellSize) + 1;
-        var cellCount = cellsX * cellsZ;
-        if (cellStart.Length < cellCount + 1)
-        {
-            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
-        }
+        GrowCellStarts(cellsX * cellsZ);
 
         var padded = count + Vector<float>.Count;
         if (Agent.Length < padded)
@@ -150,6 +146,14 @@ internal sealed class AgentGrid : IRangeJob
         Sort(count, spread);
     }
 
+    private void GrowCellStarts(int cellCount)
+    {
+        if (cellStart.Length < cellCount + 1)
+        {
+            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
+        }
+    }
+
     /// <summary>
     /// A grid over the same ground as <paramref name="outer"/> with cells <paramref name="factor"/>
     /// times narrower, holding only what a search reads (place, agent, and the outer grid's slot),
@@ -163,11 +167,7 @@ internal sealed class AgentGrid : IRangeJob
         cellsZ = outer.cellsZ * factor;
         Reach = outer.Reach;
         LargestRadius = outer.LargestRadius;
-        var cellCount = cellsX * cellsZ;
-        if (cellStart.Length < cellCount + 1)
-        {
-            cellStart = new int[Math.Max(cellCount + 1, cellStart.Length * 2)];
-        }
+        GrowCellStarts(cellsX * cellsZ);
 
         var padded = count + Vector<float>.Count;
         if (Agent.Length < padded)
