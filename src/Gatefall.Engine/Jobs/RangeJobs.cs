@@ -32,6 +32,12 @@ public static class RangeJobs
     private static int working;
     private static Exception? failure;
 
+    /// <summary>
+    /// The range size most per-unit passes use: about 32 ranges, so the workers share a pass evenly,
+    /// each between 64 and 1,024 indices, so a range is worth handing out.
+    /// </summary>
+    public static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
+
     /// <summary>Runs <paramref name="work"/> over 0 to <paramref name="count"/> in ranges of <paramref name="chunk"/> indices.</summary>
     public static void Run(IRangeJob work, int count, int chunk)
     {

@@ -170,12 +170,10 @@ public sealed class NavigationWorld
     // How many agents ahead a pass asks for memory: enough to cover the wait, few enough to stay in cache.
     private const int FetchAhead = 6;
 
-    private static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
-
     private void AdvanceInParallel(float deltaTime)
     {
         stepDeltaTime = deltaTime;
-        RangeJobs.Run(advanceJob ??= new AdvanceJob(this), crowd.Count, ChunkFor(crowd.Count));
+        RangeJobs.Run(advanceJob ??= new AdvanceJob(this), crowd.Count, RangeJobs.ChunkFor(crowd.Count));
     }
 
     /// <summary>
@@ -217,7 +215,7 @@ public sealed class NavigationWorld
         }
 
         var spread = Spreads(count);
-        readChunk = spread ? ChunkFor(count) : Math.Max(count, 1);
+        readChunk = spread ? RangeJobs.ChunkFor(count) : Math.Max(count, 1);
         var chunks = (count + readChunk - 1) / readChunk;
         if (activeIn.Length < chunks)
         {

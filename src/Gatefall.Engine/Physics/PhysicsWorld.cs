@@ -359,8 +359,6 @@ public sealed class PhysicsWorld
     // the searches are spread only from this many times the colliders the shapes are spread from.
     private const int SearchesPerShape = 8;
 
-    private static int ChunkFor(int items) => Math.Clamp(items / 32, 64, 1024);
-
     private bool Spreads(int items) => items >= ParallelFrom;
 
     /// <summary>
@@ -382,7 +380,7 @@ public sealed class PhysicsWorld
         stepPhase = phase;
         if (Spreads(count))
         {
-            RangeJobs.Run(shapeJob ??= new ShapeJob(this), count, ChunkFor(count));
+            RangeJobs.Run(shapeJob ??= new ShapeJob(this), count, RangeJobs.ChunkFor(count));
         }
         else
         {
@@ -423,7 +421,7 @@ public sealed class PhysicsWorld
             return;
         }
 
-        solidChunk = ChunkFor(solids.Count);
+        solidChunk = RangeJobs.ChunkFor(solids.Count);
         var ranges = (solids.Count + solidChunk - 1) / solidChunk;
         if (rangePairs.Length < ranges)
         {

@@ -58,7 +58,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         var parallel = count >= ParallelFrom;
         if (parallel)
         {
-            RangeJobs.Run(snapshot, count, Chunk(count));
+            RangeJobs.Run(snapshot, count, RangeJobs.ChunkFor(count));
         }
         else
         {
@@ -79,7 +79,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             if (parallel)
             {
                 answerCellHint = largestEngagement;
-                RangeJobs.Run(this, count, Chunk(count));
+                RangeJobs.Run(this, count, RangeJobs.ChunkFor(count));
             }
             else
             {
@@ -100,7 +100,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         hasLevel = levels.Count > 0;
         if (parallel)
         {
-            RangeJobs.Run(steer, count, Chunk(count));
+            RangeJobs.Run(steer, count, RangeJobs.ChunkFor(count));
         }
         else
         {
@@ -159,8 +159,6 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             strikes[i] = distances[i] <= units.Get2(i).radius;
         }
     }
-
-    private static int Chunk(int count) => Math.Clamp(count / 32, 64, 1024);
 
     void IRangeJob.Run(int from, int to) => Answer(from, to, answerCellHint);
 
