@@ -1,12 +1,13 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
 using Gatefall.Bench.Battle;
+using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Bench;
 
 /// <summary>
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
-/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [units...]</c>, a quick per-step table of a battle frame,
+/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [--idle-spin microseconds] [units...]</c>, a quick per-step table of a battle frame,
 /// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table,
 /// or, with <c>ecs [seconds]</c>, the entity benchmarks' quickest passes.
 /// </summary>
@@ -22,6 +23,14 @@ public static class Program
             {
                 skip = int.Parse(rest[1], CultureInfo.InvariantCulture);
                 rest.RemoveRange(0, 2);
+            }
+
+            var spinAt = rest.IndexOf("--idle-spin");
+            if (spinAt >= 0 && spinAt + 1 < rest.Count)
+            {
+                // How long finished workers look for the next run, in microseconds (0: they sleep at once).
+                RangeJobs.IdleSpin = TimeSpan.FromMicroseconds(double.Parse(rest[spinAt + 1], CultureInfo.InvariantCulture));
+                rest.RemoveRange(spinAt, 2);
             }
 
             var serial = rest.Remove("--serial");

@@ -4,6 +4,7 @@ using System.Numerics;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Input;
+using Gatefall.Engine.Jobs;
 using Gatefall.Game.Battle.Core;
 
 namespace Gatefall.Bench.Battle;
@@ -55,11 +56,13 @@ internal static class BattleBreakdown
             }
 
             var gcs = (0, 0, 0);
+            var handOffs = 0L;
             for (var f = 0; f < warmupFrames + MeasuredFrames; f++)
             {
                 if (f == warmupFrames)
                 {
                     gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                    handOffs = RangeJobs.HandOffs;
                     frame.Times.Clear();
                     stages.Times.Clear();
                 }
@@ -74,6 +77,7 @@ internal static class BattleBreakdown
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"collections (gen 0/1/2)",-28} {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"worker hand-offs a frame",-28} {(RangeJobs.HandOffs - handOffs) / (double)MeasuredFrames:F1}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"state digest",-28} {Digest(engine):X16}"));
             foreach (var (name, (ms, bytes)) in stages.Times.Where(s => s.Value.Ms > 0).OrderByDescending(s => s.Value.Ms).Take(8))
             {

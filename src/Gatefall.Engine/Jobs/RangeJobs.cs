@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Gatefall.Engine.Jobs;
@@ -16,20 +17,37 @@ public interface IRangeJob
 /// started while another is going (a second game in the process, or a job that runs a job) is
 /// done on the calling thread alone; jobs give the same results either way, as they must.
 /// </summary>
+/// <remarks>
+/// A frame hands the workers a dozen runs a few tens of microseconds apart, and waking a sleeping
+/// thread costs about as much as a small run itself. So a worker that finishes stays awake for a
+/// short while (<see cref="IdleSpin"/>) looking for the next run and joins it on its own; only
+/// workers that went to sleep are woken, each by its own signal.
+/// </remarks>
 public static class RangeJobs
 {
+    // The run's word: its number in the high half, a "closed" bit once all its ranges are done,
+    // and how many workers are inside it. A worker joins by raising the count of the very run it
+    // saw, so a worker that comes late never takes a range of the next run.
+    private const long Closed = 1L << 31;
+    private const long ActiveMask = Closed - 1;
+
     private static readonly object Gate = new();
-    private static readonly SemaphoreSlim Wake = new(0);
     private static readonly ManualResetEventSlim AllDone = new(false);
     private static int workers = -1;
     private static bool busy;
+    private static long state = Closed;
+    private static long idleSpinTicks = Stopwatch.Frequency / 10_000;
+    private static long handOffs;
+
+    private static SemaphoreSlim[] wake = [];
+    private static int[] asleep = [];
 
     private static IRangeJob? job;
     private static int total;
     private static int chunkSize;
     private static int chunkCount;
     private static int nextChunk;
-    private static int working;
+    private static int remaining;
     private static Exception? failure;
 
     /// <summary>
@@ -37,6 +55,16 @@ public static class RangeJobs
     /// each between 64 and 1,024 indices, so a range is worth handing out.
     /// </summary>
     public static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
+
+    /// <summary>How many runs the workers have been given since the process started (runs done inline are not counted).</summary>
+    public static long HandOffs => Volatile.Read(ref handOffs);
+
+    /// <summary>How long a worker that has finished keeps looking for the next run before it sleeps (zero: sleep at once).</summary>
+    public static TimeSpan IdleSpin
+    {
+        get => TimeSpan.FromSeconds((double)Volatile.Read(ref idleSpinTicks) / Stopwatch.Frequency);
+        set => Volatile.Write(ref idleSpinTicks, (long)(Math.Max(0, value.TotalSeconds) * Stopwatch.Frequency));
+    }
 
     /// <summary>Runs <paramref name="work"/> over 0 to <paramref name="count"/> in ranges of <paramref name="chunk"/> indices.</summary>
     public static void Run(IRangeJob work, int count, int chunk)
@@ -83,13 +111,26 @@ public static class RangeJobs
             chunkSize = chunk;
             chunkCount = (count + chunk - 1) / chunk;
             nextChunk = -1;
+            remaining = chunkCount;
             failure = null;
-            var helpers = Math.Min(workers, chunkCount - 1);
-            working = helpers;
             AllDone.Reset();
-            Wake.Release(helpers);
-            DoChunks();
+            handOffs++;
+
+            // Opened with nobody inside; the exchange also publishes the fields above to every joiner.
+            var opened = unchecked((long)((ulong)state & ~(ulong)uint.MaxValue) + (1L << 32));
+            Interlocked.Exchange(ref state, opened);
+            WakeSleepers(Math.Min(workers, chunkCount - 1));
+            DoChunks(work);
             AllDone.Wait();
+
+            // No worker may still be inside when the next run's fields are written.
+            Interlocked.Or(ref state, Closed);
+            var spinner = default(SpinWait);
+            while ((Volatile.Read(ref state) & ActiveMask) != 0)
+            {
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+
             job = null;
             if (failure is { } error)
             {
@@ -134,35 +175,110 @@ public static class RangeJobs
             return workers;
         }
 
-        workers = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+        var count = Math.Clamp(Environment.ProcessorCount - 1, 0, 31);
+        wake = new SemaphoreSlim[count];
+        asleep = new int[count];
 
         // The first time a caller has to block on the event, the event makes its lock: waiting once
         // here keeps that out of the frame that first waits for a slow worker (a busy machine's frame).
         AllDone.Wait(1);
-        for (var w = 0; w < workers; w++)
+        for (var w = 0; w < count; w++)
         {
-            new Thread(Work) { IsBackground = true, Name = "Gatefall range worker" }.Start();
+            wake[w] = new SemaphoreSlim(0);
+            var index = w;
+            new Thread(() => Work(index)) { IsBackground = true, Name = "Gatefall range worker" }.Start();
         }
 
+        workers = count;
         return workers;
     }
 
-    private static void Work()
+    /// <summary>Wakes sleeping workers until <paramref name="wanted"/> are awake or all are.</summary>
+    private static void WakeSleepers(int wanted)
     {
+        var awake = 0;
+        for (var w = 0; w < asleep.Length && awake < wanted; w++)
+        {
+            // A worker still looking joins by itself; one asleep is signalled by whoever takes its flag.
+            if (Volatile.Read(ref asleep[w]) == 1 && Interlocked.CompareExchange(ref asleep[w], 0, 1) == 1)
+            {
+                wake[w].Release();
+            }
+
+            awake++;
+        }
+    }
+
+    private static void Work(int index)
+    {
+        var seen = Volatile.Read(ref state) >> 32;
         while (true)
         {
-            Wake.Wait();
-            DoChunks();
-            if (Interlocked.Decrement(ref working) == 0)
+            var s = WaitForRun(index, seen);
+            seen = s >> 32;
+            if (TryJoin(s))
             {
-                AllDone.Set();
+                DoChunks(job!);
+                Interlocked.Decrement(ref state);
             }
         }
     }
 
-    private static void DoChunks()
+    /// <summary>The word of an open run newer than <paramref name="seen"/>: looked for a while, then slept for.</summary>
+    private static long WaitForRun(int index, long seen)
     {
-        var work = job!;
+        while (true)
+        {
+            var until = Stopwatch.GetTimestamp() + Volatile.Read(ref idleSpinTicks);
+            var spinner = default(SpinWait);
+            do
+            {
+                var s = Volatile.Read(ref state);
+                if (IsNewOpenRun(s, seen))
+                {
+                    return s;
+                }
+
+                spinner.SpinOnce(sleep1Threshold: -1);
+            }
+            while (Stopwatch.GetTimestamp() < until);
+
+            // Asleep is said before the last look, and the caller opens a run before it looks at
+            // who sleeps: one of the two always sees the other.
+            Interlocked.Exchange(ref asleep[index], 1);
+            var last = Volatile.Read(ref state);
+            if (IsNewOpenRun(last, seen) && Interlocked.Exchange(ref asleep[index], 0) == 1)
+            {
+                return last;
+            }
+
+            // Either still nothing new, or the caller took this worker's flag and signals it.
+            wake[index].Wait();
+        }
+    }
+
+    private static bool IsNewOpenRun(long s, long seen) => (s >> 32) != seen && (s & Closed) == 0;
+
+    private static bool TryJoin(long seenState)
+    {
+        var run = seenState >> 32;
+        while (true)
+        {
+            var s = Volatile.Read(ref state);
+            if ((s >> 32) != run || (s & Closed) != 0)
+            {
+                return false;
+            }
+
+            if (Interlocked.CompareExchange(ref state, s + 1, s) == s)
+            {
+                return true;
+            }
+        }
+    }
+
+    private static void DoChunks(IRangeJob work)
+    {
         while (true)
         {
             var c = Interlocked.Increment(ref nextChunk);
@@ -179,6 +295,11 @@ public static class RangeJobs
             catch (Exception ex)
             {
                 Interlocked.CompareExchange(ref failure, ex, null);
+            }
+
+            if (Interlocked.Decrement(ref remaining) == 0)
+            {
+                AllDone.Set();
             }
         }
     }

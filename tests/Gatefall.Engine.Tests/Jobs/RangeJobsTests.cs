@@ -28,6 +28,40 @@ public sealed class RangeJobsTests
         Assert.All(job.Done, d => Assert.Equal(2, d));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(200)]
+    public void Runs_back_to_back_each_get_their_own_ranges_whether_workers_sleep_or_look_on(int idleSpinMicroseconds)
+    {
+        // Workers that were still looking, or just going to sleep, when a run ended must not take
+        // ranges of the next run for the job they saw.
+        var before = RangeJobs.IdleSpin;
+        RangeJobs.IdleSpin = TimeSpan.FromMicroseconds(idleSpinMicroseconds);
+        try
+        {
+            var small = new Counting(300);
+            var big = new Counting(5_000);
+            for (var r = 0; r < 1_000; r++)
+            {
+                RangeJobs.Run(small, 300, 7);
+                RangeJobs.Run(big, 5_000, 64);
+                if (r % 100 == 0)
+                {
+                    // Long enough for every worker to fall asleep.
+                    Thread.Sleep(1);
+                }
+            }
+
+            Assert.All(small.Done, d => Assert.Equal(1_000, d));
+            Assert.All(big.Done, d => Assert.Equal(1_000, d));
+        }
+        finally
+        {
+            RangeJobs.IdleSpin = before;
+        }
+    }
+
     [Fact]
     public void A_failing_range_fails_the_run_after_the_others_are_done()
     {
