@@ -8,13 +8,14 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        // First the window's libraries, the longest part of the start that needs no command line; then the
-        // last start's methods, compiled again while this one parses.
+        // First the window's libraries and the display's answer, then the last start's methods compiled
+        // again, all on threads of their own; then the window opens here while another thread reads the
+        // command line and makes the game (when the words ask for a window at all).
         WindowHeadStart.StartFor(args);
         StartupProfile.BeginForThisProcess(args);
         try
         {
-            return GatefallCommandLine.Run(args, Console.Out, Console.Error);
+            return EarlyWindow.Run(args, () => GatefallCommandLine.Run(args, Console.Out, Console.Error));
         }
         finally
         {

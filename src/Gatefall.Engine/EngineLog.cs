@@ -29,6 +29,12 @@ public sealed class EngineLog
     private readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
     private readonly FrameTime time;
 
+    /// <summary>A log of its own, for what a host writes before its game exists (its entries are then passed on).</summary>
+    public EngineLog()
+        : this(new FrameTime())
+    {
+    }
+
     internal EngineLog(FrameTime time)
     {
         this.time = time;

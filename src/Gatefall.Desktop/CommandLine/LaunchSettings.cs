@@ -7,6 +7,8 @@ internal sealed record LaunchSettings
 {
     public const int DefaultHeadlessFrames = 600;
     public const int DefaultScreenshotFrames = 60;
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
 
     public bool Headless { get; init; }
 
@@ -28,9 +30,9 @@ internal sealed record LaunchSettings
 
     public bool Autoplay { get; init; }
 
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = DefaultWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = DefaultHeight;
 
     /// <summary>No antialiasing and no shadow map (software renderers, slow machines).</summary>
     public bool LowGraphics { get; init; }

@@ -32,6 +32,7 @@ internal sealed class StartupProfile
     /// <summary>Other builds' profiles kept beside this one's, the latest started first (a developer makes many builds a day).</summary>
     private const int OtherBuildsKept = 3;
 
+    private static Thread? beginning;
     private static StartupProfile? current;
     private static Task? ending;
 
@@ -55,19 +56,34 @@ internal sealed class StartupProfile
     {
         if (!args.Contains("--headless"))
         {
-            var build = typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
-            current = Begin(Path.Combine(DataDirectories.Cache(), "startup"), "window-" + build, ProfileOptimization.SetProfileRoot, ProfileOptimization.StartProfile);
+            // On a thread of its own: finding the folder, copying the profile and the runtime's own setting up
+            // take a good part of what the command line's reading takes, and nothing the window thread does
+            // waits for them (what is not compiled ahead yet is compiled where it is first needed, as always).
+            beginning = new Thread(() =>
+            {
+                var build = typeof(StartupProfile).Assembly.ManifestModule.ModuleVersionId.ToString("N")[..12];
+                current = Begin(Path.Combine(DataDirectories.Cache(), "startup"), "window-" + build, ProfileOptimization.SetProfileRoot, ProfileOptimization.StartProfile);
+            })
+            { IsBackground = true, Name = "start profile" };
+            beginning.Start();
         }
     }
 
     /// <summary>The start is done: the recording is ended and kept on a worker (writing it out takes longer than a frame).</summary>
-    public static void KeepSoon() => ending ??= Task.Run(() => current?.End(keep: true));
+    public static void KeepSoon() => ending ??= Task.Run(() => Begun()?.End(keep: true));
 
     /// <summary>Ends this process's recording, after any ending begun by <see cref="KeepSoon"/>: kept when <paramref name="keep"/>, else dropped; only the first ending counts.</summary>
     public static void EndForThisProcess(bool keep)
     {
         ending?.Wait();
-        current?.End(keep);
+        Begun()?.End(keep);
+    }
+
+    /// <summary>This process's recording once its beginning is done (null when there is none).</summary>
+    private static StartupProfile? Begun()
+    {
+        beginning?.Join();
+        return current;
     }
 
     /// <summary>Starts recording in <paramref name="folder"/>; null (and nothing recorded) when the folder cannot be used.</summary>

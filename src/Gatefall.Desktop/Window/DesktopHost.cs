@@ -87,17 +87,29 @@ internal sealed class DesktopHost
         // reads the window, and nothing else touches the game until it is done.
         var ahead = Task.Run(() => Ahead(make, settings, log, display));
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling is switched off on software renderers except for screenshots (below); when that is
-        // known before the window opens, the window is made without the samples at all.
-        var multisample = !settings.LowGraphics && (settings.Screenshot is not null || !GlInfo.IsSoftwareBeforeWindow());
-        Raylib.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, "Gatefall");
-        ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne();
+        // The window itself lives on the thread that opens windows (it may be open already).
+        return EarlyWindow.OnWindowThread(() => Open(ahead, font, settings, display, output, error));
+    }
+
+    /// <summary>The window's part of a run, on the window's thread: opens it, gets what it draws with ready, takes the game and plays it.</summary>
+    private static int Open(Task<DesktopHost?> ahead, Task<PreparedFont> font, LaunchSettings settings, X11Connection? display, TextWriter output, TextWriter error)
+    {
+        EarlyWindow.Open(WindowRequest.For(settings.Width, settings.Height, settings.LowGraphics, settings.Screenshot is not null));
+
+        // What the first frame draws with is made while the game may still be in the making.
+        DrawingKit? kit;
+        try
+        {
+            kit = Raylib.IsWindowReady() ? new DrawingKit(font, settings) : null;
+        }
+        finally
+        {
+            ((IAsyncResult)ahead).AsyncWaitHandle.WaitOne();
+        }
 
         // The window has its own connection now; the one that asked is closed unless the button events kept it.
         display?.Dispose();
-        if (!Raylib.IsWindowReady())
+        if (kit is null)
         {
             if (ahead.IsCompletedSuccessfully)
             {
@@ -115,17 +127,19 @@ internal sealed class DesktopHost
         }
         catch
         {
+            kit.Dispose();
             Raylib.CloseWindow();
             throw;
         }
 
         if (host is null)
         {
+            kit.Dispose();
             Raylib.CloseWindow();
             return GatefallCommandLine.ExitFailed;
         }
 
-        return host.Loop(font, output, error);
+        return host.Loop(kit, output, error);
     }
 
     /// <summary>Everything of a window run that does not need the window: the game, the sound card and the first step.</summary>
@@ -222,26 +236,24 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(Task<PreparedFont> font, TextWriter output, TextWriter error)
+    private int Loop(DrawingKit kit, TextWriter output, TextWriter error)
     {
         var exitCode = GatefallCommandLine.ExitOk;
         try
         {
+            using var drawing = kit;
             var steppedAhead = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(270, 480);
-            var renderer = GlInfo.Renderer();
-            log.Note($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, renderer {renderer ?? "unknown"}");
-            if (GlInfo.IsSoftware(renderer) && settings.Screenshot is null)
+            log.Note($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, OpenGL {Rlgl.GetVersion()}, renderer {kit.Renderer ?? "unknown"}");
+            if (kit.MultisamplingOff)
             {
-                // Drawing on the processor, antialiasing costs more than the rest of the frame; a
-                // screenshot keeps it (it is not in a hurry).
-                GlInfo.DisableMultisampling();
                 log.Note("software renderer: multisampling off");
             }
 
-            using var fonts = FontBook.Load(engine.Log, font);
-            using var scene = new SceneDrawer(engine.Log) { ShadowsEnabled = !settings.LowGraphics };
+            kit.PassNotesTo(engine.Log);
+            var fonts = kit.Fonts;
+            var scene = kit.Scene;
             var ui = new UiDrawer(fonts);
             var effects = new EffectOverlay(fonts);
             var overlay = new DebugOverlay(fonts) { Visible = settings.Debug };
