@@ -50,8 +50,7 @@ internal static class EarlyWindow
         }
 
         var served = new BlockingCollection<Action>();
-        var code = 0;
-        ExceptionDispatchInfo? failure = null;
+        var outcome = new Outcome();
         windowThread = Environment.CurrentManagedThreadId;
         parts = served;
 
@@ -59,18 +58,8 @@ internal static class EarlyWindow
         var reading = new Thread(
             () =>
             {
-                try
-                {
-                    code = program();
-                }
-                catch (Exception ex)
-                {
-                    failure = ExceptionDispatchInfo.Capture(ex);
-                }
-                finally
-                {
-                    served.CompleteAdding();
-                }
+                outcome.Run(program);
+                served.CompleteAdding();
             },
             8 * 1024 * 1024)
         { Name = "command line" };
@@ -89,8 +78,7 @@ internal static class EarlyWindow
             Raylib.CloseWindow();
         }
 
-        failure?.Throw();
-        return code;
+        return outcome.Take();
     }
 
     /// <summary>Runs a window's part on the thread that opens windows (this one, unless a window was opened ahead on another) and returns its result.</summary>
@@ -101,27 +89,15 @@ internal static class EarlyWindow
             return part();
         }
 
-        var result = 0;
-        ExceptionDispatchInfo? failure = null;
+        var outcome = new Outcome();
         using var done = new ManualResetEventSlim();
         served.Add(() =>
         {
-            try
-            {
-                result = part();
-            }
-            catch (Exception ex)
-            {
-                failure = ExceptionDispatchInfo.Capture(ex);
-            }
-            finally
-            {
-                done.Set();
-            }
+            outcome.Run(part);
+            done.Set();
         });
         done.Wait();
-        failure?.Throw();
-        return result;
+        return outcome.Take();
     }
 
     /// <summary>
@@ -197,4 +173,29 @@ internal static class EarlyWindow
     }
 
     private sealed record Opened(WindowRequest Request, bool Ready);
+
+    /// <summary>What a run on one thread gave, for another to take: its exit code, or what it threw (thrown again where it is taken).</summary>
+    private sealed class Outcome
+    {
+        private int code;
+        private ExceptionDispatchInfo? failure;
+
+        public void Run(Func<int> run)
+        {
+            try
+            {
+                code = run();
+            }
+            catch (Exception ex)
+            {
+                failure = ExceptionDispatchInfo.Capture(ex);
+            }
+        }
+
+        public int Take()
+        {
+            failure?.Throw();
+            return code;
+        }
+    }
 }
