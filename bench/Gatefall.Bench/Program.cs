@@ -9,7 +9,7 @@ namespace Gatefall.Bench;
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
 /// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [--idle-spin microseconds] [units...]</c>, a quick per-step table of a battle frame,
 /// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table,
-/// or, with <c>ecs [seconds]</c>, the entity benchmarks' quickest passes.
+/// or, with <c>ecs [seconds] [million|churn|components...]</c>, the entity benchmarks' quickest passes.
 /// </summary>
 public static class Program
 {
@@ -43,7 +43,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "ecs")
         {
-            Ecs.EcsQuickRun.Run(args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2);
+            Ecs.EcsQuickRun.Run(
+                args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2, args.Skip(2).ToList());
             return;
         }
 

@@ -11,7 +11,26 @@ namespace Gatefall.Bench.Ecs;
 /// </summary>
 public static class EcsQuickRun
 {
-    public static void Run(double secondsPerCase)
+    /// <summary>Runs every group, or only those named (<c>million</c>, <c>churn</c>, <c>components</c>).</summary>
+    public static void Run(double secondsPerCase, IReadOnlyCollection<string> groups)
+    {
+        if (groups.Count == 0 || groups.Contains("million"))
+        {
+            RunMillion(secondsPerCase);
+        }
+
+        if (groups.Count == 0 || groups.Contains("churn"))
+        {
+            RunChurn(secondsPerCase);
+        }
+
+        if (groups.Count == 0 || groups.Contains("components"))
+        {
+            RunComponents(secondsPerCase);
+        }
+    }
+
+    private static void RunMillion(double secondsPerCase)
     {
         var iteration = new EcsMillionIterationBenchmarks { Others = false };
         iteration.Setup();
@@ -19,13 +38,19 @@ public static class EcsQuickRun
         Report("million-entity pass", Quickest(secondsPerCase, 1_000_000, () => iteration.IterateMillion()));
         Report("  plain arrays", Quickest(secondsPerCase, 1_000_000, () => iteration.PlainArrays()));
         iteration.Cleanup();
+    }
 
+    private static void RunChurn(double secondsPerCase)
+    {
         var churn = new EcsChurnBenchmarks();
         churn.Setup();
         Report("create and destroy", Quickest(secondsPerCase, 1_000, () => churn.CreateAndDestroyAtOnce()));
         Report("raise and handle", Quickest(secondsPerCase, 1_000, () => churn.RaiseAndHandleEvents()));
         churn.Cleanup();
+    }
 
+    private static void RunComponents(double secondsPerCase)
+    {
         var components = new EcsComponentBenchmarks();
         components.Setup();
         Report("add and remove", Quickest(secondsPerCase, 10_000, () => components.AddThenRemove()));

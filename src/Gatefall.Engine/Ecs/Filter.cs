@@ -273,7 +273,7 @@ public abstract class Filter
 
         // In range: the address rows always cover every listed position.
         return ref ComponentChunks.AtAddress<T>(Unsafe.ReadUnaligned<nint>(
-            ref Unsafe.AddByteOffset(ref Unsafe.NullRef<byte>(), rowBase + ((nint)(uint)((i * width) + include) * IntPtr.Size))));
+            ref Unsafe.AddByteOffset(ref Unsafe.NullRef<byte>(), rowBase + ((nint)(uint)i * (width * IntPtr.Size)) + (include * IntPtr.Size))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -413,7 +413,19 @@ public abstract class Filter
 
         public readonly int Current => index;
 
-        public bool MoveNext() => ++index < count;
+        public bool MoveNext()
+        {
+            // Stepping only while in range lets the compiler see where the loop starts and keep
+            // the position in one register.
+            var next = index + 1;
+            if (next < count)
+            {
+                index = next;
+                return true;
+            }
+
+            return false;
+        }
 
         public void Dispose()
         {
