@@ -26,6 +26,10 @@ public sealed partial class NavSurface
     private readonly Vector3[] heightPlane;
     private readonly Vector2[] polygonMin;
     private readonly Vector2[] polygonMax;
+
+    // Every polygon's edges as the containment test reads them, by the index of the vertex each
+    // ends at: where it starts, its run, and the distance tolerance scaled to it as an area.
+    private readonly EdgeTest[] edgeTests;
     private readonly NavLink[] links;
     private readonly int[] linkStart;
     private readonly Vector2 gridOrigin;
@@ -81,6 +85,19 @@ public sealed partial class NavSurface
 
         Min = min;
         Max = max;
+        edgeTests = new EdgeTest[vertices.Length];
+        for (var p = 0; p < PolygonCount; p++)
+        {
+            var a = vertices[polygonStart[p + 1] - 1];
+            for (var v = polygonStart[p]; v < polygonStart[p + 1]; v++)
+            {
+                var b = vertices[v];
+                var edge = b - a;
+                edgeTests[v] = new EdgeTest(a, edge, -Epsilon * edge.Length());
+                a = b;
+            }
+        }
+
         (links, linkStart) = BuildLinks();
         (gridOrigin, cellSize, cellsX, cellsZ, cellStart, cellPolygons) = BuildGrid();
     }
@@ -242,22 +259,19 @@ public sealed partial class NavSurface
 
         var start = polygonStart[polygon];
         var end = polygonStart[polygon + 1];
-        var a = vertices[end - 1];
-        for (var v = start; v < end; v++)
+        foreach (ref readonly var test in edgeTests.AsSpan(start, end - start))
         {
-            var b = vertices[v];
-            var edge = b - a;
-            // Scaled by the edge length so the tolerance is a distance, not an area.
-            if (Cross(edge, xz - a) < -Epsilon * edge.Length())
+            if (Cross(test.Edge, xz - test.From) < test.Below)
             {
                 return false;
             }
-
-            a = b;
         }
 
         return true;
     }
+
+    /// <param name="Below">The least cross product still inside: the tolerance scaled by the edge length, so it is a distance, not an area.</param>
+    private readonly record struct EdgeTest(Vector2 From, Vector2 Edge, float Below);
 
     /// <summary>Nearest point on the border of one polygon.</summary>
     internal Vector2 ClosestOnPolygon(int polygon, Vector2 xz)
