@@ -25,7 +25,6 @@ internal sealed class AgentGrid : IRangeJob
     private int[] order = [];
     private int[] cellStart = [];
     private int[] cursor = [];
-    public static string Last = "";
     private int[] cellOf = [];
     private Vector2 origin;
     private float cellSize = 1f;
@@ -88,20 +87,19 @@ internal sealed class AgentGrid : IRangeJob
 
     public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, float[] speeds, int count, bool spread)
     {
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        var radius = 0f;
-        var speed = 0f;
+        var bounds = CrowdBounds.Empty;
         for (var i = 0; i < count; i++)
         {
-            min = Vector2.Min(min, positions[i]);
-            max = Vector2.Max(max, positions[i]);
-            radius = MathF.Max(radius, radii[i]);
-            if (float.IsFinite(speeds[i]))
-            {
-                speed = MathF.Max(speed, speeds[i]);
-            }
+            bounds.Add(positions[i], radii[i], speeds[i]);
         }
+
+        Build(positions, radii, velocities, holds, count, bounds, spread);
+    }
+
+    /// <summary>The same, with the crowd's bounds already taken (by whoever listed the agents).</summary>
+    public void Build(Vector2[] positions, float[] radii, Vector2[] velocities, bool[] holds, int count, in CrowdBounds bounds, bool spread)
+    {
+        var (min, max, radius, speed) = (bounds.Min, bounds.Max, bounds.Radius, bounds.Speed);
 
         // The look-ahead is kept short: in a dense crowd every extra bit of reach is more neighbours.
         var lookAhead = Math.Clamp(speed * 0.2f, 0.2f, 0.6f);
@@ -449,4 +447,40 @@ internal sealed class AgentGrid : IRangeJob
     private int ColumnOf(float x) => Math.Clamp((int)((x - origin.X) / cellSize), 0, cellsX - 1);
 
     private int RowOf(float z) => Math.Clamp((int)((z - origin.Y) / cellSize), 0, cellsZ - 1);
+}
+
+/// <summary>
+/// The box round a crowd, its widest agent and its fastest finite speed. Each is a plain least
+/// or greatest of finite numbers, so parts of a crowd taken apart and then put together give the
+/// very same bounds as the whole crowd taken in one go (a zero's sign may differ, which no cell
+/// or distance worked out from the bounds can tell).
+/// </summary>
+internal struct CrowdBounds
+{
+    public Vector2 Min;
+    public Vector2 Max;
+    public float Radius;
+    public float Speed;
+
+    public static CrowdBounds Empty => new() { Min = new Vector2(float.MaxValue), Max = new Vector2(float.MinValue) };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Add(Vector2 position, float radius, float speed)
+    {
+        Min = Vector2.Min(Min, position);
+        Max = Vector2.Max(Max, position);
+        Radius = MathF.Max(Radius, radius);
+        if (float.IsFinite(speed))
+        {
+            Speed = MathF.Max(Speed, speed);
+        }
+    }
+
+    public void Add(in CrowdBounds part)
+    {
+        Min = Vector2.Min(Min, part.Min);
+        Max = Vector2.Max(Max, part.Max);
+        Radius = MathF.Max(Radius, part.Radius);
+        Speed = MathF.Max(Speed, part.Speed);
+    }
 }

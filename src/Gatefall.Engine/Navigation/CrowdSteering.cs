@@ -71,11 +71,14 @@ internal sealed class CrowdSteering : IRangeJob
         }
     }
 
-    /// <summary>Turns every walker's intended step and works out its push, from this step's snapshot.</summary>
-    public void Steer(float deltaTime)
+    /// <summary>
+    /// Turns every walker's intended step and works out its push, from this step's snapshot and
+    /// its <paramref name="bounds"/> (taken over the same agents as it was listed).
+    /// </summary>
+    public void Steer(float deltaTime, in CrowdBounds bounds)
     {
         var spread = Count >= ParallelFrom;
-        grid.Build(Position, Radius, Velocity, Holds, Speed, Count, spread);
+        grid.Build(Position, Radius, Velocity, Holds, Count, bounds, spread);
         var factor = FinerFactor();
         searchFiner = factor > 1;
         if (searchFiner)

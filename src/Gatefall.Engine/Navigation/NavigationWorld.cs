@@ -36,6 +36,10 @@ public sealed class NavigationWorld
     private int readChunk = 1;
     private int[] activeIn = [];
     private bool[] ridesIn = [];
+
+    // The bounds of each run's listed agents, put together in run order for the crowd grid.
+    private CrowdBounds[] boundsIn = [];
+    private CrowdBounds crowdBounds;
     private AdvanceJob? advanceJob;
     private List<NavAgent>? readMembers;
     private float stepDeltaTime;
@@ -149,7 +153,7 @@ public sealed class NavigationWorld
             return;
         }
 
-        crowd.Steer(deltaTime);
+        crowd.Steer(deltaTime, crowdBounds);
         if (Spreads(crowd.Count))
         {
             AdvanceInParallel(deltaTime);
@@ -221,6 +225,7 @@ public sealed class NavigationWorld
         {
             activeIn = new int[chunks];
             ridesIn = new bool[chunks];
+            boundsIn = new CrowdBounds[chunks];
         }
 
         stepDeltaTime = deltaTime;
@@ -256,6 +261,11 @@ public sealed class NavigationWorld
 
         readMembers = null;
         crowd.Count = activeCount;
+        crowdBounds = CrowdBounds.Empty;
+        for (var c = 0; c < chunks; c++)
+        {
+            crowdBounds.Add(boundsIn[c]);
+        }
     }
 
     /// <summary>Reads the agents of a range of slots, counting the active ones of each run of slots.</summary>
@@ -318,6 +328,7 @@ public sealed class NavigationWorld
         {
             var i = activeIn[start / readChunk];
             var end = Math.Min(to, start + readChunk);
+            var bounds = CrowdBounds.Empty;
             for (var slot = start; slot < end; slot++)
             {
                 ref readonly var r = ref readings[slot];
@@ -326,6 +337,7 @@ public sealed class NavigationWorld
                     continue;
                 }
 
+                bounds.Add(r.Position, r.Radius, r.Speed);
                 readingOf[i] = slot;
                 position[i] = r.Position;
                 push[i] = Vector2.Zero;
@@ -338,6 +350,8 @@ public sealed class NavigationWorld
                 holds[i] = r.Holds;
                 i++;
             }
+
+            boundsIn[start / readChunk] = bounds;
         }
     }
 

@@ -264,6 +264,11 @@ public sealed class NavAgentTests
             // Enough agents for several runs of slots on the worker threads, some of them left out.
             var ours = Enumerable.Range(0, 100).Select(i => field.Agent(new Vector3((i % 5) - 2, 0, -28 + (i / 5 * 0.4f)), new Vector3(0, 0, 28))).ToList();
             var theirs = Enumerable.Range(0, 100).Select(i => field.Agent(new Vector3(2 - (i % 5), 0, 28 - (i / 5 * 0.4f)), new Vector3(0, 0, -28))).ToList();
+
+            // The last to join is the widest and fastest and stands furthest out: the crowd's
+            // bounds, taken in parts over the workers, must still take it in.
+            var late = field.Agent(new Vector3(7, 0, 29), new Vector3(-6, 0, -20), speed: 6f);
+            late.Radius = 0.6f;
             field.Run(400, f =>
             {
                 // Some chase the nearest of the other side, as fighting units do.
@@ -282,7 +287,7 @@ public sealed class NavAgentTests
                     }
                 }
             });
-            return [.. ours.Concat(theirs).Select(a => a.Node.Position)];
+            return [.. ours.Concat(theirs).Append(late).Select(a => a.Node.Position)];
         }
     }
 
