@@ -151,6 +151,7 @@ internal static class EarlyWindow
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(request.Multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        WindowHeadStart.WindowOpening();
         Raylib.InitWindow(request.Width, request.Height, Title);
         return Raylib.IsWindowReady();
     }

@@ -5,13 +5,14 @@ namespace Gatefall.Desktop.Window;
 
 /// <summary>
 /// The part of opening a window that needs no command line, begun on background threads from the
-/// process's first line while the command line is read: the display check (X11 is loaded and the display
-/// asked), and the native libraries the window opens with (the window library, OpenGL and, when drawing
-/// is known to be in software, Mesa's driver with its compiler), whose linking is a good part of opening
-/// a window. Once loaded, the window's own loading finds them in place. The check is asked ahead too
-/// because the system's loader lets one thread load at a time: asked from the main thread after the
-/// command line, it would wait behind the big libraries. Linux only; a failed load is silent (the window
-/// then loads what it needs itself, as it always did).
+/// process's first line: the display check (X11 is loaded and the display asked), and the native
+/// libraries the window opens with (the window library, OpenGL and, when drawing is known to be in
+/// software, Mesa's driver with its compiler), whose linking is a good part of opening a window. Once
+/// loaded, the window's own loading finds them in place. The system's loader lets one thread load (or
+/// look up a symbol) at a time, so the check is asked on a thread of its own, and the driver, which holds
+/// the loader for tens of milliseconds, is loaded a moment after the window starts opening (see
+/// <see cref="WindowOpening"/>). Linux only; a failed load is silent (the window then loads what it needs
+/// itself, as it always did).
 /// </summary>
 internal static class WindowHeadStart
 {
@@ -23,6 +24,17 @@ internal static class WindowHeadStart
         "/usr/lib64/dri",
         "/usr/lib/dri",
     ];
+
+    /// <summary>
+    /// How long after the window starts opening the driver is loaded: by then the window library has
+    /// loaded the display's libraries, and it reads the display's input tables (tens of milliseconds
+    /// that need no loader) before it asks for the driver.
+    /// </summary>
+    private const int DriverAfterMilliseconds = 5;
+
+    private const string SoftwareDriver = "swrast_dri.so";
+
+    private static readonly ManualResetEventSlim Opening = new();
 
     private static Task<(bool Answers, X11Connection? Connection)>? displayCheck;
 
@@ -44,6 +56,13 @@ internal static class WindowHeadStart
             new Thread(() => Check(check)) { IsBackground = true, Name = "display check" }.Start();
         }
     }
+
+    /// <summary>
+    /// The window starts opening on this thread now. The driver waits for this: loaded at once, it held
+    /// up the window's own first loads and the command line's reading (every lookup of a native function
+    /// waits for the loader), which cost more than it saved.
+    /// </summary>
+    public static void WindowOpening() => Opening.Set();
 
     /// <summary>Whether the window's display is an X display to check before opening (on Wayland the window library copes).</summary>
     public static bool ChecksDisplay() =>
@@ -78,7 +97,7 @@ internal static class WindowHeadStart
         }
 
         var folders = (environment("LIBGL_DRIVERS_PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries).Concat(DriverFolders);
-        if (folders.Select(f => Path.Combine(f, "swrast_dri.so")).FirstOrDefault(fileExists) is { } driver)
+        if (folders.Select(f => Path.Combine(f, SoftwareDriver)).FirstOrDefault(fileExists) is { } driver)
         {
             yield return driver;
         }
@@ -106,6 +125,12 @@ internal static class WindowHeadStart
             NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out _);
             foreach (var library in SystemLibraries(GlInfo.IsSoftwareBeforeWindow(), Environment.GetEnvironmentVariable, File.Exists))
             {
+                if (library.EndsWith(SoftwareDriver, StringComparison.Ordinal))
+                {
+                    Opening.Wait();
+                    Thread.Sleep(DriverAfterMilliseconds);
+                }
+
                 NativeLibrary.TryLoad(library, out _);
             }
         }
