@@ -7,7 +7,7 @@ namespace Gatefall.Bench;
 
 /// <summary>
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
-/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [--idle-spin microseconds] [units...]</c>, a quick per-step table of a battle frame,
+/// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [--median] [--idle-spin microseconds] [units...]</c>, a quick per-step table of a battle frame,
 /// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table,
 /// or, with <c>ecs [seconds] [million|churn|components...]</c>, the entity benchmarks' quickest passes.
 /// </summary>
@@ -36,8 +36,9 @@ public static class Program
             var serial = rest.Remove("--serial");
             var reference = rest.Remove("--reference");
             var hold = rest.Remove("--hold");
+            var median = rest.Remove("--median");
             var counts = rest.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToList();
-            BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference, hold);
+            BattleBreakdown.Run(counts.Count > 0 ? counts : [1000, 3000, 6000], skip, serial, reference, hold, median);
             return;
         }
 

@@ -26,6 +26,12 @@ public sealed class Node
     // a node whose children nobody has looked at since does not walk them again.
     private bool childrenDirty;
 
+    // The owner's "destroyed", kept here too: a pass over a crowd's nodes asks it without reading
+    // every owner object as well.
+    private bool gone;
+
+    internal void MarkGone() => gone = true;
+
     internal Node(SceneObject owner)
     {
         SceneObject = owner;
@@ -38,7 +44,7 @@ public sealed class Node
     public int ChildCount => children.Count;
 
     /// <summary>False once the scene object has been destroyed.</summary>
-    public bool Exists => SceneObject.Exists;
+    public bool Exists => !gone;
 
     public string Name => SceneObject.Name;
 

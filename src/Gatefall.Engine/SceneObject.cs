@@ -45,7 +45,11 @@ public sealed class SceneObject
     /// <summary>False once destroyed; destroyed objects are never null, ask this instead.</summary>
     public bool Exists { get; private set; } = true;
 
-    internal void MarkDestroyed() => Exists = false;
+    internal void MarkDestroyed()
+    {
+        Exists = false;
+        Node.MarkGone();
+    }
 
     /// <summary>Destroy was asked for; the object goes at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }

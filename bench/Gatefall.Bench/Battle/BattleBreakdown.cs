@@ -29,7 +29,10 @@ internal static class BattleBreakdown
         _ => step.ToString().ToLowerInvariant(),
     }).ToArray();
 
-    public static void Run(IEnumerable<int> unitCounts, int warmupFrames, bool serial, bool reference = false, bool hold = false)
+    // Every measured call's milliseconds by row, for the medians; room made ahead so adding allocates nothing.
+    private static readonly Dictionary<string, List<double>> Samples = new(StringComparer.Ordinal);
+
+    public static void Run(IEnumerable<int> unitCounts, int warmupFrames, bool serial, bool reference = false, bool hold = false, bool median = false)
     {
         JitWarmup.Run();
         foreach (var units in unitCounts)
@@ -65,6 +68,10 @@ internal static class BattleBreakdown
                     handOffs = RangeJobs.HandOffs;
                     frame.Times.Clear();
                     stages.Times.Clear();
+                    foreach (var list in Samples.Values)
+                    {
+                        list.Clear();
+                    }
                 }
 
                 Frame(engine, frame.Times);
@@ -73,7 +80,7 @@ internal static class BattleBreakdown
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"== {units} units (mean of {MeasuredFrames} frames after {warmupFrames})"));
             foreach (var (name, (ms, bytes)) in frame.Times)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-28} {(median ? Median(name) : ms / MeasuredFrames),9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"collections (gen 0/1/2)",-28} {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}"));
@@ -81,7 +88,7 @@ internal static class BattleBreakdown
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{"state digest",-28} {Digest(engine):X16}"));
             foreach (var (name, (ms, bytes)) in stages.Times.Where(s => s.Value.Ms > 0).OrderByDescending(s => s.Value.Ms).Take(8))
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-26} {ms / MeasuredFrames,9:F3} ms {bytes / MeasuredFrames,10} B"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name,-26} {(median ? Median(name) : ms / MeasuredFrames),9:F3} ms {bytes / MeasuredFrames,10} B"));
             }
         }
     }
@@ -96,8 +103,27 @@ internal static class BattleBreakdown
         Add(times, "frame", ms, bytes);
     }
 
-    private static void Add(Dictionary<string, (double Ms, long Bytes)> times, string name, double ms, long bytes) =>
+    private static void Add(Dictionary<string, (double Ms, long Bytes)> times, string name, double ms, long bytes)
+    {
         times[name] = times.TryGetValue(name, out var t) ? (t.Ms + ms, t.Bytes + bytes) : (ms, bytes);
+        if (!Samples.TryGetValue(name, out var list))
+        {
+            list = new List<double>(16 * MeasuredFrames);
+            Samples[name] = list;
+        }
+
+        if (list.Count < list.Capacity)
+        {
+            list.Add(ms);
+        }
+    }
+
+    /// <summary>The median of a row's measured calls: steadier than the mean on a busy machine (rows that sum several steps give the median step).</summary>
+    private static double Median(string name)
+    {
+        var sorted = Samples[name].Order().ToList();
+        return sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
+    }
 
     /// <summary>A hash of every object's name, activity and world pose: two runs that print the same one played the same battle.</summary>
     private static ulong Digest(EngineContext engine)

@@ -157,6 +157,44 @@ public sealed class TargetingTests
     }
 
     [Theory]
+    [InlineData(1, 0.5f)]
+    [InlineData(2, 3f)]
+    [InlineData(3, 40f)]
+    public void Enemies_at_all_but_the_same_distance_go_as_on_the_plain_scan(int seed, float distance)
+    {
+        // Rings of enemies at one distance in many directions: rounded coordinates leave their
+        // squares a few units in the last place apart, and many roots then tie exactly, so any
+        // shortcut on the squares that is too tight picks a different unit.
+        var random = new GameRandom(seed);
+        const int Centres = 40;
+        const int PerRing = 24;
+        var search = new TargetSearch();
+        var units = Centres * (PerRing + 1);
+        search.Reset(units);
+        for (var c = 0; c < Centres; c++)
+        {
+            var centre = new Vector3(random.Range(-50f, 50f), 0f, random.Range(-50f, 50f));
+            var at = c * (PerRing + 1);
+            search.Set(at, centre, enemy: false, exists: true);
+            for (var e = 1; e <= PerRing; e++)
+            {
+                var angle = random.Range(0f, MathF.Tau);
+                var offset = new Vector3(MathF.Cos(angle), random.Range(-0.01f, 0.01f), MathF.Sin(angle)) * distance;
+                search.Set(at + e, centre + offset, enemy: true, exists: true);
+            }
+        }
+
+        for (var c = 0; c < Centres; c++)
+        {
+            var self = c * (PerRing + 1);
+            var expected = search.NearestLinear(self, distance * 1.5f, out var expectedDistance);
+            var actual = search.NearestGrid(self, distance * 1.5f, distance * 1.5f, out var actualDistance);
+            Assert.Equal(expected, actual);
+            Assert.Equal(expectedDistance, actualDistance);
+        }
+    }
+
+    [Theory]
     [InlineData(1, 3000, 0.25f, 7)]
     [InlineData(2, 3000, 0.05f, 100)]
     [InlineData(3, 500, 1f, 1)]

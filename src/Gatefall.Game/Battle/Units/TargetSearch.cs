@@ -29,6 +29,9 @@ internal sealed class TargetSearch
     private Vector3[] cellPositions = [];
     private int[] counts = [];
     private int[] unitCells = [];
+
+    // Where each unit stands in cellEntries (its place in cell order).
+    private int[] places = [];
     private readonly List<int>[] unplaced = [[], []];
 
     // The grid's per-unit passes by blocks of consecutive units (one block on one thread).
@@ -224,11 +227,32 @@ internal sealed class TargetSearch
 
         var row = offset + (cz * width);
         var end = cellStart[row + x1 + 1];
+        var bound = SquaredBound(best);
         for (var k = cellStart[row + x0]; k < end; k++)
         {
-            Consider(p, cellPositions[k], cellEntries[k], ref best, ref bestIndex);
+            // The square root only for candidates that can come as near as the best or tie with it.
+            var d2 = Vector3.DistanceSquared(p, cellPositions[k]);
+            if (d2 > bound)
+            {
+                continue;
+            }
+
+            var d = MathF.Sqrt(d2);
+            var j = cellEntries[k];
+            if (d < best || (d == best && j > bestIndex))
+            {
+                best = d;
+                bestIndex = j;
+                bound = SquaredBound(best);
+            }
         }
     }
+
+    /// <summary>
+    /// A squared distance above this has a root above <paramref name="best"/> (the margin is far
+    /// wider than the rounding of the square and the root), so skipping it changes no answer.
+    /// </summary>
+    private static float SquaredBound(float best) => best * best * 1.00001f;
 
     /// <summary>How many of one side's units lie in the cells of a rectangle (none for an empty one).</summary>
     private int CountIn(int side, int x0, int x1, int z0, int z1)
@@ -345,6 +369,7 @@ internal sealed class TargetSearch
         if (unitCells.Length < count)
         {
             unitCells = new int[Math.Max(count, unitCells.Length * 2)];
+            places = new int[unitCells.Length];
         }
 
         // Each block counts its units per cell; fewer blocks when many cells would make those
@@ -529,9 +554,11 @@ internal sealed class TargetSearch
                 var k = blockCells[at + cell]++;
                 cellEntries[k] = j;
                 cellPositions[k] = positions[j];
+                places[j] = k;
             }
             else
             {
+                places[j] = outside;
                 cellEntries[outside++] = j;
             }
         }
@@ -569,6 +596,9 @@ internal sealed class TargetSearch
 
         return cellEntries[k];
     }
+
+    /// <summary>Where unit <paramref name="index"/> comes in <see cref="InCellOrder"/>.</summary>
+    public int PlaceOf(int index) => places[index];
 
     /// <summary>Per side, the units in every rectangle of cells from the grid's corner (one more row and column of zeros in front).</summary>
     private void BuildCounts()

@@ -18,20 +18,21 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     // Scratch rebuilt at the start of every pass; nothing in it carries over between passes.
     private readonly TargetSearch search = new();
     private readonly SnapshotJob snapshot;
-    private readonly SteerJob steer;
 
     private float[] ranges = [];
-    private int[] targets = [];
-    private float[] distances = [];
     private bool[] stuck = [];
-    private bool[] strikes = [];
+
+    // Each unit's answer and whether it strikes, by the place it was answered at (cell order on
+    // the grid, filter order on the plain scan): a thread writes only its own run of places.
+    private int[] targetAt = [];
+    private bool[] strikeAt = [];
     private bool hasLevel;
+    private bool linear;
     private float answerCellHint;
 
     public UnitsCheckAttackSystem()
     {
         snapshot = new SnapshotJob(this);
-        steer = new SteerJob(this);
     }
 
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
@@ -49,10 +50,9 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         {
             var size = Math.Max(count, ranges.Length * 2);
             ranges = new float[size];
-            targets = new int[size];
-            distances = new float[size];
             stuck = new bool[size];
-            strikes = new bool[size];
+            targetAt = new int[size];
+            strikeAt = new bool[size];
         }
 
         var parallel = count >= ParallelFrom;
@@ -71,51 +71,38 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             largestEngagement = MathF.Max(largestEngagement, ranges[i]);
         }
 
-        if (!UseLinearSearch && count > 0)
+        // Every answer reads only the snapshot, and each unit then steers its own agent (chase, or
+        // back to its lane), which touches nothing of anyone else's: a big crowd does both over
+        // worker threads at once and comes out the same. Only the world's changes (attacks asked
+        // for, units whose object is gone) are made afterwards, in filter order.
+        hasLevel = levels.Count > 0;
+        linear = UseLinearSearch || count == 0;
+        answerCellHint = largestEngagement;
+        if (!linear)
         {
-            // Every answer reads only the snapshot, so they can all be worked out first, on as
-            // many threads as there are, and come out the same.
             search.BuildGrid(largestEngagement, parallel);
-            if (parallel)
-            {
-                answerCellHint = largestEngagement;
-                RangeJobs.Run(this, count, RangeJobs.ChunkFor(count));
-            }
-            else
-            {
-                Answer(0, count, largestEngagement);
-            }
-        }
-        else
-        {
-            for (var i = 0; i < count; i++)
-            {
-                targets[i] = search.IsPresent(i) ? search.NearestLinear(i, ranges[i], out distances[i]) : -1;
-            }
         }
 
-        // Each unit then steers its own agent (chase, or back to its lane), which touches nothing
-        // of anyone else's, so a big crowd does it over worker threads too; only the world's
-        // changes (attacks asked for, units whose object is gone) are made in filter order.
-        hasLevel = levels.Count > 0;
-        if (parallel)
+        if (parallel && !linear)
         {
-            RangeJobs.Run(steer, count, RangeJobs.ChunkFor(count));
+            // Small ranges: the units in a jam's cells cost many times the rest, and they come together in cell order.
+            RangeJobs.Run(this, count, Math.Clamp(count / 128, 32, 256));
         }
         else
         {
-            Steer(0, count);
+            Act(0, count);
         }
 
         foreach (var i in units)
         {
+            var at = linear ? i : search.PlaceOf(i);
             if (!search.IsPresent(i))
             {
                 units.GetEntity(i).Destroy();
             }
-            else if (strikes[i])
+            else if (strikeAt[at])
             {
-                var target = targets[i];
+                var target = targetAt[at];
                 var damage = units.Get2(i);
                 ref var attack = ref units.GetEntity(i).Get<AttackEvent>();
                 attack.entityToAttack = units.GetEntity(target);
@@ -126,41 +113,57 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
     }
 
-    /// <summary>Units <paramref name="from"/> to <paramref name="to"/> act on their answers: each changes only its own tag and agent.</summary>
-    private void Steer(int from, int to)
+    void IRangeJob.Run(int from, int to) => Act(from, to);
+
+    /// <summary>Answers places <paramref name="from"/> to <paramref name="to"/> and lets their units act on the answers.</summary>
+    private void Act(int from, int to)
     {
-        for (var i = from; i < to; i++)
+        // On the grid in cell order: neighbours read the same cells one after another.
+        for (var k = from; k < to; k++)
         {
-            // Most units have nobody in reach and nothing to undo: the snapshot says so without
-            // touching their components.
-            var target = targets[i];
-            strikes[i] = false;
-            if ((target < 0 && !stuck[i]) || !search.IsPresent(i))
+            var i = linear ? k : search.InCellOrder(k);
+            var target = -1;
+            var distance = float.PositiveInfinity;
+            if (search.IsPresent(i))
             {
-                continue;
+                target = linear
+                    ? search.NearestLinear(i, ranges[i], out distance)
+                    : search.NearestGrid(i, ranges[i], answerCellHint, out distance);
             }
 
-            ref var unit = ref units.Get1(i);
-            var agent = units.Get3(i).agent;
-            if (target < 0)
-            {
-                unit.isStuck = false;
-                if (hasLevel)
-                {
-                    agent.SetDestination(LaneGoal.For(levels.Get1(0), unit.isEnemy));
-                }
-
-                agent.IsStopped = false;
-                continue;
-            }
-
-            unit.isStuck = true;
-            agent.SetDestination(search.PositionOf(target));
-            strikes[i] = distances[i] <= units.Get2(i).radius;
+            targetAt[k] = target;
+            strikeAt[k] = Steer(i, target, distance);
         }
     }
 
-    void IRangeJob.Run(int from, int to) => Answer(from, to, answerCellHint);
+    /// <summary>Unit <paramref name="i"/> acts on its answer, changing only its own tag and agent; true when it strikes.</summary>
+    private bool Steer(int i, int target, float distance)
+    {
+        // Most units have nobody in reach and nothing to undo: the snapshot says so without
+        // touching their components.
+        if ((target < 0 && !stuck[i]) || !search.IsPresent(i))
+        {
+            return false;
+        }
+
+        ref var unit = ref units.Get1(i);
+        var agent = units.Get3(i).agent;
+        if (target < 0)
+        {
+            unit.isStuck = false;
+            if (hasLevel)
+            {
+                agent.SetDestination(LaneGoal.For(levels.Get1(0), unit.isEnemy));
+            }
+
+            agent.IsStopped = false;
+            return false;
+        }
+
+        unit.isStuck = true;
+        agent.SetDestination(search.PositionOf(target));
+        return distance <= units.Get2(i).radius;
+    }
 
     /// <summary>Takes units <paramref name="from"/> to <paramref name="to"/> into the snapshot; each reads only its own components.</summary>
     private void Read(int from, int to)
@@ -175,23 +178,8 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
     }
 
-    private void Answer(int from, int to, float cellHint)
-    {
-        // In cell order: neighbours read the same cells one after another.
-        for (var k = from; k < to; k++)
-        {
-            var i = search.InCellOrder(k);
-            targets[i] = search.IsPresent(i) ? search.NearestGrid(i, ranges[i], cellHint, out distances[i]) : -1;
-        }
-    }
-
     private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
     {
         public void Run(int from, int to) => system.Read(from, to);
-    }
-
-    private sealed class SteerJob(UnitsCheckAttackSystem system) : IRangeJob
-    {
-        public void Run(int from, int to) => system.Steer(from, to);
     }
 }
