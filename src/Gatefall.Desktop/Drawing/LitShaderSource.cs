@@ -119,18 +119,17 @@ internal static class LitShaderSource
         }
         """;
 
-    /// <summary>The soft blobs under units: the blob's picture as painted, no light, no shadow.</summary>
+    /// <summary>The soft blobs under units: the blob's picture as painted, no light, no shadow; their corners come placed.</summary>
     public const string BlobVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -83,14 +83,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private readonly Dictionary<Recipe, PrimitiveParts> made = [];
     private readonly List<Mesh> uploaded = [];
 
-    public MeshLibrary()
-    {
-        // A soft round shadow and a flat quad for it.
-        BlobQuad = Upload(new MeshGeometry(Quad()));
-    }
-
-    public GpuMesh BlobQuad { get; }
-
     /// <summary>
     /// The level for a primitive that reaches <paramref name="pixels"/> from its centre on screen. Each
     /// level below the simple one takes over where the deepest point of its facets lies no further inside
@@ -257,18 +249,6 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
         Raylib.UnloadMesh(mesh);
         return new MeshGeometry(list);
-    }
-
-    private static MeshVertex[] Quad()
-    {
-        var n = Vector3.UnitY;
-        var a = new MeshVertex(new Vector3(-0.5f, 0, -0.5f), n, new Vector2(0, 0));
-        var b = new MeshVertex(new Vector3(0.5f, 0, -0.5f), n, new Vector2(1, 0));
-        var c = new MeshVertex(new Vector3(0.5f, 0, 0.5f), n, new Vector2(1, 1));
-        var d = new MeshVertex(new Vector3(-0.5f, 0, 0.5f), n, new Vector2(0, 1));
-
-        // Counter-clockwise seen from above.
-        return [a, d, c, a, c, b];
     }
 
     private (GpuMesh Mesh, int Slot)[] Pieces((MeshGeometry Geometry, int Slot)[] pieces)

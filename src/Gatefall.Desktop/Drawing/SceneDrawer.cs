@@ -11,7 +11,7 @@ internal readonly record struct DrawStats(int Renderers, int Batches, int Instan
 /// <summary>
 /// Draws every visible renderer of the loaded scenes, pass by pass: the sun's shadow map
 /// (<see cref="ShadowMapPass"/>), the sky, the opaque groups (<see cref="SceneBatches"/>) in one
-/// instanced call each, the blobs under units (<see cref="BlobShadows"/>), then the see-through pieces
+/// instanced call each, the blobs under units (<see cref="BlobShadows"/>, one mesh), then the see-through pieces
 /// (<see cref="TransparentPass"/>). Reads the scene, never changes it.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
@@ -34,10 +34,9 @@ internal sealed class SceneDrawer : IDisposable
     public SceneDrawer(EngineLog log)
     {
         meshes = new MeshLibrary();
-        var blobQuad = meshes.BlobQuad;
         batches = new SceneBatches(meshes);
         shaders = new SceneShaders(log);
-        blobs = new BlobShadows(blobQuad, shaders.Blob);
+        blobs = new BlobShadows(shaders.Blob);
         shadowMap = new ShadowMapPass();
         particles = new ParticlePass(meshes);
         if (shadowMap.Ready)
@@ -98,8 +97,7 @@ internal sealed class SceneDrawer : IDisposable
 
         if (blobs.Count > 0)
         {
-            blobs.Draw();
-            drawCalls++;
+            drawCalls += blobs.Draw();
         }
 
         if (transparent.Count > 0)

@@ -43,7 +43,7 @@ internal sealed unsafe class SceneShaders : IDisposable
 
         var depthShader = LoadInstanced(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
         Depth = depthShader;
-        Blob = LoadInstanced(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
+        Blob = Raylib.LoadShaderFromMemory(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
 
         if (!Raylib.IsShaderValid(lit) || lit.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
         {

@@ -114,12 +114,20 @@ internal static class ViewMath
     }
 
     /// <summary>
-    /// A flat, upright-scaled piece (a blob under a unit) straight in the library's layout: what
-    /// <c>ForRaylib(ToRender(CreateScale(width, 1, width) * CreateTranslation(at)))</c> gives, without the products.
+    /// The corners of a flat square <paramref name="width"/> across centred on <paramref name="at"/> (a
+    /// blob under a unit), in the drawing space and in the order of <see cref="FlatCorners"/>: what the
+    /// square's corners come to through <c>ToRender(CreateScale(width, 1, width) * CreateTranslation(at))</c>,
+    /// without the products. Written for every unit each frame.
     /// </summary>
-    public static Matrix4x4 FlatForRaylib(Vector3 at, float width) => new(
-        width, 0f, 0f, -at.X,
-        0f, 1f, 0f, at.Y,
-        0f, 0f, width, at.Z,
-        0f, 0f, 0f, 1f);
+    public static void FlatSquare(Vector3 at, float width, Span<Vector3> into)
+    {
+        var half = 0.5f * width;
+        into[0] = new Vector3(-half - at.X, at.Y, -half + at.Z);
+        into[1] = new Vector3(-half - at.X, at.Y, half + at.Z);
+        into[2] = new Vector3(half - at.X, at.Y, half + at.Z);
+        into[3] = new Vector3(half - at.X, at.Y, -half + at.Z);
+    }
+
+    /// <summary>The unit square's corners (in the drawing space, Y up) that <see cref="FlatSquare"/> places, counter-clockwise seen from above.</summary>
+    public static readonly Vector2[] FlatCorners = [new(-0.5f, -0.5f), new(-0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, -0.5f)];
 }

@@ -10,7 +10,7 @@ public sealed partial class LitShaderSourceTests
     {
         // The shadow and colour passes draw the same meshes; a matrix placed over another pass's normal
         // slot leaves that slot stepping per instance, and whole units draw in one flat colour.
-        var places = new[] { LitShaderSource.Vertex, LitShaderSource.ShadowVertex, LitShaderSource.BlobVertex }
+        var places = new[] { LitShaderSource.Vertex, LitShaderSource.ShadowVertex }
             .Select(source => InstanceMatrix().Match(source))
             .ToArray();
 

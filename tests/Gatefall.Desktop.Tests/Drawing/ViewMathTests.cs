@@ -149,7 +149,14 @@ public sealed class ViewMathTests
         Assert.Equal(node.WorldMatrix, world);
         Assert.Equal(ViewMath.ForRaylib(ViewMath.ToRender(world)), ViewMath.ForRaylibInRender(world));
 
-        var flat = Matrix4x4.CreateScale(scale.Z, 1f, scale.Z) * Matrix4x4.CreateTranslation(position);
-        Assert.Equal(ViewMath.ForRaylib(ViewMath.ToRender(flat)), ViewMath.FlatForRaylib(position, scale.Z));
+        // A blob's corners, written straight, are where its square's corners go through the full product.
+        var flat = ViewMath.ToRender(Matrix4x4.CreateScale(scale.Z, 1f, scale.Z) * Matrix4x4.CreateTranslation(position));
+        var corners = new Vector3[4];
+        ViewMath.FlatSquare(position, scale.Z, corners);
+        for (var k = 0; k < 4; k++)
+        {
+            var c = ViewMath.FlatCorners[k];
+            Assert.Equal(Vector3.Transform(new Vector3(c.X, 0f, c.Y), flat), corners[k]);
+        }
     }
 }
