@@ -204,6 +204,7 @@ internal abstract class ComponentPool
         }
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Push(ref nint[] stack, ref int count, nint value)
     {
         if (count == stack.Length)

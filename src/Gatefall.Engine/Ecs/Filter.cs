@@ -144,9 +144,16 @@ public abstract class Filter
         // In range: at is below the row capacity, and the address array holds stride per row.
         ref var row = ref Unchecked.At(addresses, at * stride);
         var included = includeMembership;
-        for (var k = 0; k < included.Length; k++)
+        var slot = (nint)(uint)entity;
+        for (nint k = 0; k < included.Length; k++)
         {
-            var address = ComponentAddress(Unchecked.At(included, k), entity);
+            var membership = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(included), k);
+            if (slot >= membership.Length)
+            {
+                return;
+            }
+
+            var address = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(membership), slot);
             if (address == 0)
             {
                 return;
@@ -160,7 +167,8 @@ public abstract class Filter
             GrowPositions(entity);
         }
 
-        positionPlusOne[entity] = at + 1;
+        // In range: the positions array was just made to reach the entity.
+        Unchecked.At(positionPlusOne, entity) = at + 1;
         Unchecked.At(members, at) = new Member(entity, generation);
         count = at + 1;
     }
@@ -383,13 +391,12 @@ public abstract class Filter
         // In range: position and last are both below the old count, so inside every row array.
         var moved = Unchecked.At(members, last);
         Unchecked.At(members, position) = moved;
-        var rows = addresses;
         var width = stride;
-        var from = last * width;
-        var to = position * width;
-        for (var k = 0; k < width; k++)
+        ref var to = ref Unchecked.At(addresses, position * width);
+        ref var from = ref Unchecked.At(addresses, last * width);
+        for (nint k = 0; k < width; k++)
         {
-            Unchecked.At(rows, to + k) = Unchecked.At(rows, from + k);
+            Unsafe.Add(ref to, k) = Unsafe.Add(ref from, k);
         }
 
         // In range: a listed entity's index lies inside the positions array.
