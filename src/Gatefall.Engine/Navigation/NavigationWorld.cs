@@ -299,7 +299,7 @@ public sealed class NavigationWorld
                 }
 
                 ref var r = ref readings[slot];
-                r = Read(members[slot], in slots[slot], deltaTime);
+                Read(members[slot], in slots[slot], deltaTime, ref r);
                 if (r.IsActive)
                 {
                     active++;
@@ -355,15 +355,20 @@ public sealed class NavigationWorld
         }
     }
 
-    /// <summary>One agent's part of the gathering, its new path included.</summary>
-    private Reading Read(NavAgent a, in AgentSlots.Entry parts, float deltaTime)
+    /// <summary>
+    /// One agent's part of the gathering, its new path included, written straight into its
+    /// reading (a whole reading built aside and copied in costs a copy with the collector's
+    /// checks on every reference in it).
+    /// </summary>
+    private void Read(NavAgent a, in AgentSlots.Entry parts, float deltaTime, ref Reading r)
     {
         var state = parts.State;
         var node = parts.Node;
         if (!a.Enabled || !ActiveUp(parts.Object, node, out var ridesOnAgent))
         {
             state.Velocity = Vector3.Zero;
-            return default;
+            r = default;
+            return;
         }
 
         var p = node.Position;
@@ -372,7 +377,8 @@ public sealed class NavigationWorld
         {
             // Somebody put the object nowhere; it takes no part until it is put somewhere real.
             state.Velocity = Vector3.Zero;
-            return default;
+            r = default;
+            return;
         }
 
         if (surface is not null)
@@ -409,25 +415,24 @@ public sealed class NavigationWorld
             state.Polygon = polygon;
         }
 
-        var r = new Reading
-        {
-            IsActive = true,
-            Position = new Vector2(p.X, p.Z),
-            Radius = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f,
-            Velocity = new Vector2(state.Velocity.X, state.Velocity.Z),
-            Holds = true,
-            RidesOnAgent = ridesOnAgent,
-            Goal = new Vector2(a.Destination.X, a.Destination.Z),
-            Speed = a.Speed,
-            StoppingDistance = a.StoppingDistance,
-            Node = node,
-            State = state,
-            Current = current,
-            Rotation = node.Rotation,
-            Polygon = state.Polygon,
-            AngularSpeed = a.AngularSpeed,
-            HasDestination = a.HasDestination,
-        };
+        r.IsActive = true;
+        r.Position = new Vector2(p.X, p.Z);
+        r.Radius = float.IsFinite(a.Radius) ? MathF.Max(a.Radius, 0f) : 0f;
+        r.Velocity = new Vector2(state.Velocity.X, state.Velocity.Z);
+        r.Holds = true;
+        r.RidesOnAgent = ridesOnAgent;
+        r.Goal = new Vector2(a.Destination.X, a.Destination.Z);
+        r.Speed = a.Speed;
+        r.StoppingDistance = a.StoppingDistance;
+        r.Node = node;
+        r.State = state;
+        r.Current = current;
+        r.Rotation = node.Rotation;
+        r.Polygon = state.Polygon;
+        r.AngularSpeed = a.AngularSpeed;
+        r.HasDestination = a.HasDestination;
+        r.Move = Vector2.Zero;
+        r.Ahead = default;
 
         // Only walkers move. Agents that are stopped, slowed to nothing, without a destination or
         // already there hold their place: walkers steer round them and they are never pushed.
@@ -458,8 +463,6 @@ public sealed class NavigationWorld
             state.Velocity = Vector3.Zero;
             r.Velocity = Vector2.Zero;
         }
-
-        return r;
     }
 
     /// <summary>
