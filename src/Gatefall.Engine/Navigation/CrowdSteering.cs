@@ -374,14 +374,13 @@ internal sealed class CrowdSteering : IRangeJob
                         continue;
                     }
 
+                    // Every lane left is offered: an offer beyond the farthest chosen leaves the
+                    // choice as it was, and asking first would wait on the offer before.
                     distanceSquared.CopyTo(squares);
                     for (var lanesLeft = LaneMask(near); lanesLeft != 0; lanesLeft &= lanesLeft - 1)
                     {
                         var l = BitOperations.TrailingZeroCount(lanesLeft);
-                        if (!(nearest.IsFull && squares[l] > nearest.Worst))
-                        {
-                            nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
-                        }
+                        nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
                     }
 
                     if (nearest.IsFull)
