@@ -80,6 +80,14 @@ internal sealed class DesktopHost
             return GatefallCommandLine.ExitFailed;
         }
 
+        if (display is { OffersGl: false })
+        {
+            // The window library would crash opening its window there instead of failing.
+            display.Dispose();
+            error.WriteLine($"gatefall: the display {Environment.GetEnvironmentVariable("DISPLAY")} has no OpenGL (no GLX); use one that has, or --headless.");
+            return GatefallCommandLine.ExitFailed;
+        }
+
         // The font is found and rasterised on a worker while the window opens.
         var font = FontBook.Prepare(FontSearch.ThisMachine());
 

@@ -82,8 +82,9 @@ internal static class WindowHeadStart
         return answers;
     }
 
-    /// <summary>Whether the head start's display check found the display answering, leaving its answer and connection to <see cref="DisplayAnswers"/>; false when it did not ask.</summary>
-    public static bool DisplayWillAnswer() => Volatile.Read(ref displayCheck) is { } asked && asked.GetAwaiter().GetResult().Answers;
+    /// <summary>Whether the head start's display check found the display answering and offering OpenGL, leaving its answer and connection to <see cref="DisplayAnswers"/>; false when it did not ask.</summary>
+    public static bool DisplayWillAnswer() =>
+        Volatile.Read(ref displayCheck) is { } asked && asked.GetAwaiter().GetResult() is { Answers: true, Connection.OffersGl: not false };
 
     /// <summary>The system's libraries the window opens with, after the window library (which brings X11).</summary>
     internal static IEnumerable<string> SystemLibraries(bool software, Func<string, string?> environment, Func<string, bool> fileExists)

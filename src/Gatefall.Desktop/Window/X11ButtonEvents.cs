@@ -49,7 +49,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
                 return false;
             }
 
-            connection = new X11Connection(display);
+            connection = new X11Connection(display) { OffersGl = XQueryExtension(display, "GLX", out _, out _, out _) };
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -211,6 +211,9 @@ internal sealed class X11Connection : IDisposable
     private IntPtr display;
 
     public X11Connection(IntPtr display) => this.display = display;
+
+    /// <summary>The display has the extension OpenGL windows are made with (asked when the connection was made).</summary>
+    public bool OffersGl { get; init; } = true;
 
     /// <summary>The connection for a new owner; this one no longer closes it.</summary>
     public IntPtr Take() => Interlocked.Exchange(ref display, IntPtr.Zero);
