@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Engine.Navigation;
@@ -40,6 +41,7 @@ public sealed class NavigationWorld
     // The bounds of each run's listed agents, put together in run order for the crowd grid.
     private CrowdBounds[] boundsIn = [];
     private CrowdBounds crowdBounds;
+    private bool listWhileReading;
     private AdvanceJob? advanceJob;
     private List<NavAgent>? readMembers;
     private float stepDeltaTime;
@@ -228,6 +230,9 @@ public sealed class NavigationWorld
             boundsIn = new CrowdBounds[chunks];
         }
 
+        // With one run its agents are listed from the first place on, so the reading lists them
+        // as it goes instead of in a pass of its own.
+        listWhileReading = chunks <= 1;
         stepDeltaTime = deltaTime;
         readMembers = members;
         if (spread)
@@ -250,13 +255,9 @@ public sealed class NavigationWorld
             nested |= ridesIn[c];
         }
 
-        if (spread)
+        if (!listWhileReading)
         {
             RangeJobs.Run(listJob ??= new ListJob(this), count, readChunk);
-        }
-        else
-        {
-            ListRange(0, count);
         }
 
         readMembers = null;
@@ -276,6 +277,7 @@ public sealed class NavigationWorld
             var end = Math.Min(to, start + readChunk);
             var active = 0;
             var rides = false;
+            var bounds = CrowdBounds.Empty;
             for (var slot = start; slot < end; slot++)
             {
                 if (slot + FetchAhead < to)
@@ -302,6 +304,11 @@ public sealed class NavigationWorld
                 Read(members[slot], in slots[slot], deltaTime, ref r);
                 if (r.IsActive)
                 {
+                    if (listWhileReading)
+                    {
+                        List(active, slot, ref bounds);
+                    }
+
                     active++;
                     rides |= r.RidesOnAgent;
                 }
@@ -309,21 +316,13 @@ public sealed class NavigationWorld
 
             activeIn[start / readChunk] = active;
             ridesIn[start / readChunk] = rides;
+            boundsIn[start / readChunk] = bounds;
         }
     }
 
     /// <summary>Lists the active agents of a range of slots in the step's snapshot, in join order.</summary>
     private void ListRange(int from, int to)
     {
-        var position = crowd.Position;
-        var move = crowd.Move;
-        var push = crowd.Push;
-        var velocity = crowd.Velocity;
-        var radius = crowd.Radius;
-        var goal = crowd.Goal;
-        var speed = crowd.Speed;
-        var stoppingDistance = crowd.StoppingDistance;
-        var holds = crowd.Holds;
         for (var start = from; start < to; start += readChunk)
         {
             var i = activeIn[start / readChunk];
@@ -331,28 +330,32 @@ public sealed class NavigationWorld
             var bounds = CrowdBounds.Empty;
             for (var slot = start; slot < end; slot++)
             {
-                ref readonly var r = ref readings[slot];
-                if (!r.IsActive)
+                if (readings[slot].IsActive)
                 {
-                    continue;
+                    List(i++, slot, ref bounds);
                 }
-
-                bounds.Add(r.Position, r.Radius, r.Speed);
-                readingOf[i] = slot;
-                position[i] = r.Position;
-                push[i] = Vector2.Zero;
-                move[i] = r.Move;
-                radius[i] = r.Radius;
-                velocity[i] = r.Velocity;
-                goal[i] = r.Goal;
-                speed[i] = r.Speed;
-                stoppingDistance[i] = r.StoppingDistance;
-                holds[i] = r.Holds;
-                i++;
             }
 
             boundsIn[start / readChunk] = bounds;
         }
+    }
+
+    /// <summary>Puts an active agent's reading in the snapshot at the given place.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void List(int i, int slot, ref CrowdBounds bounds)
+    {
+        ref readonly var r = ref readings[slot];
+        bounds.Add(r.Position, r.Radius, r.Speed);
+        readingOf[i] = slot;
+        crowd.Position[i] = r.Position;
+        crowd.Push[i] = Vector2.Zero;
+        crowd.Move[i] = r.Move;
+        crowd.Radius[i] = r.Radius;
+        crowd.Velocity[i] = r.Velocity;
+        crowd.Goal[i] = r.Goal;
+        crowd.Speed[i] = r.Speed;
+        crowd.StoppingDistance[i] = r.StoppingDistance;
+        crowd.Holds[i] = r.Holds;
     }
 
     /// <summary>
