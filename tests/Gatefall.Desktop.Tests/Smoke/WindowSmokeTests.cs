@@ -31,6 +31,20 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(counts[0] < image.Pixels.Length * 0.8, "one colour covers most of the window");
     }
 
+    [DisplayFact]
+    public void A_window_opened_ahead_with_other_samples_than_the_command_line_asks_for_is_made_again()
+    {
+        // The words look like a window without multisampling; the command line then asks for one with it.
+        var asked = Path.Combine(folder, "asked.png");
+        var guessedWrong = Path.Combine(folder, "guessed-wrong.png");
+
+        var first = RunGatefall("--screenshot", asked, "--frames", "5", "--data-dir", Path.Combine(folder, "data"));
+        var second = RunGatefall("--screenshot", guessedWrong, "--frames", "5", "--low-graphics", "false", "--data-dir", Path.Combine(folder, "data2"));
+
+        Assert.True(first.Code == 0 && second.Code == 0, $"gatefall exited {first.Code} and {second.Code}\n{first.Error}\n{second.Error}");
+        Assert.Equal(PngImage.Read(File.ReadAllBytes(asked)).Pixels, PngImage.Read(File.ReadAllBytes(guessedWrong)).Pixels);
+    }
+
     [Fact]
     public void A_display_that_does_not_answer_is_a_clear_refusal_not_a_crash()
     {
