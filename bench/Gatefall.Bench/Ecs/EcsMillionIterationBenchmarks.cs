@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using BenchmarkDotNet.Attributes;
 using Gatefall.Engine.Ecs;
 
@@ -55,9 +56,12 @@ public class EcsMillionIterationBenchmarks
     public void Cleanup() => world?.Destroy();
 
     [Benchmark(OperationsPerInvoke = Matching)]
-    public float IterateMillion()
+    public float IterateMillion() => Pass(moving);
+
+    /// <summary>The pass itself, also timed over a world small enough to stay in the caches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float Pass(Filter<BenchPosition, BenchVelocity> filter)
     {
-        var filter = moving;
         foreach (var i in filter)
         {
             ref var a = ref filter.Get1(i);

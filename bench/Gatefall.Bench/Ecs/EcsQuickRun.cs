@@ -11,7 +11,7 @@ namespace Gatefall.Bench.Ecs;
 /// </summary>
 public static class EcsQuickRun
 {
-    /// <summary>Runs every group, or only those named (<c>million</c>, <c>churn</c>, <c>components</c>).</summary>
+    /// <summary>Runs every group, or only those named (<c>million</c>, with the same pass over 10k entities, <c>churn</c>, <c>components</c>).</summary>
     public static void Run(double secondsPerCase, IReadOnlyCollection<string> groups)
     {
         if (groups.Count == 0 || groups.Contains("million"))
@@ -38,6 +38,20 @@ public static class EcsQuickRun
         Report("million-entity pass", Quickest(secondsPerCase, 1_000_000, () => iteration.IterateMillion()));
         Report("  plain arrays", Quickest(secondsPerCase, 1_000_000, () => iteration.PlainArrays()));
         iteration.Cleanup();
+
+        // The same pass over entities that stay in the caches: what the loop itself costs, apart
+        // from the memory traffic a million entities add.
+        var world = new World();
+        var small = world.GetFilter<Filter<BenchPosition, BenchVelocity>>();
+        for (var i = 0; i < 10_000; i++)
+        {
+            var e = world.NewEntity();
+            e.Get<BenchPosition>().X = i;
+            e.Get<BenchVelocity>().Y = 1;
+        }
+
+        Report("  10k entities", Quickest(secondsPerCase, 10_000, () => EcsMillionIterationBenchmarks.Pass(small)));
+        world.Destroy();
     }
 
     private static void RunChurn(double secondsPerCase)
