@@ -49,6 +49,16 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "targeting")
+        {
+            foreach (var units in args.Length > 1 ? args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : [10_000, 100_000])
+            {
+                TargetingBenchmarks.Quick(units, units >= 50_000 ? 100 : 400);
+            }
+
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "scale")
         {
             ScaleRun.Run([.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))]);
