@@ -59,6 +59,16 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "steady")
+        {
+            foreach (var units in args.Length > 1 ? args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)) : [1_000, 10_000, 100_000])
+            {
+                SteadyBattleBenchmarks.Quick(units, units >= 50_000 ? 60 : 300);
+            }
+
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "scale")
         {
             ScaleRun.Run([.. args.Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture))]);

@@ -35,6 +35,18 @@ public class SteadyBattleBenchmarks
         GC.Collect();
     }
 
+    /// <summary>The quick form: bytes a frame over many frames after the same start, counted precisely over all threads.</summary>
+    public static void Quick(int units, int frames)
+    {
+        var bench = new SteadyBattleBenchmarks { Units = units };
+        bench.Setup();
+        BattleCrowd.Play(bench.engine, MeasuredFrames);
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        BattleCrowd.Play(bench.engine, frames);
+        var bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Console.WriteLine(FormattableString.Invariant($"{units,7} units: {bytes} B over {frames} frames ({(double)bytes / frames:F1} B a frame)"));
+    }
+
     [Benchmark(OperationsPerInvoke = MeasuredFrames)]
     public void Frame()
     {
