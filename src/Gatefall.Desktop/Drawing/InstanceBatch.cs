@@ -33,6 +33,12 @@ internal sealed class InstanceBatch
     /// <summary>This frame's instances' far reach (distance from the eye plus their size), summed: near groups are drawn first.</summary>
     public float FarSum { get; set; }
 
+    /// <summary>
+    /// Whether a piece of the group covers much of the screen this frame (the ground, a lane): such groups
+    /// are drawn before the rest (see <see cref="SceneBatches.NearFirst"/>).
+    /// </summary>
+    public bool Big { get; set; }
+
     /// <summary>How far away the group's instances end on average (see <see cref="FarSum"/>).</summary>
     public float AverageFar => Count == 0 ? float.MaxValue : FarSum / Count;
 
@@ -41,6 +47,7 @@ internal sealed class InstanceBatch
     {
         Count = 0;
         FarSum = 0f;
+        Big = false;
     }
 
     public void Add(Matrix4x4 transform)

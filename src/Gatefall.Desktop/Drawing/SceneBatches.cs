@@ -17,6 +17,9 @@ internal sealed class SceneBatches
     /// <summary>Groups with this many pieces are also sorted within, nearest piece first (a crowd hides itself).</summary>
     private const int SortFrom = 32;
 
+    /// <summary>A piece that reaches this share of the screen's height from its centre makes its group <see cref="InstanceBatch.Big"/>.</summary>
+    private const float BigFromScreenHeights = 0.5f;
+
     private static readonly EMaterial Fallback = new("Default", Engine.Rendering.Color.FromHex(0xBFC4CC));
     private static readonly EMaterial Grass = new("Ground", Engine.Rendering.Color.FromHex(0x7CC46A));
 
@@ -34,8 +37,13 @@ internal sealed class SceneBatches
 
     /// <summary>
     /// This frame's opaque groups that have pieces, nearest first: pixels hidden behind what was already
-    /// drawn fail the depth test before they are shaded, so the crowd goes before the lane it stands on and
-    /// the ground last (a group ends where its far side does: distance plus size).
+    /// drawn fail the depth test before they are shaded, so the crowd goes before the castles behind it
+    /// (a group ends where its far side does: distance plus size). Groups with a piece that covers much of
+    /// the screen (<see cref="InstanceBatch.Big"/>: the ground, a lane) come before all others, nearest
+    /// first among themselves: drawn last, their many pixels were all still to be shaded when the frame
+    /// ended, and the renderer's workers, idle while the crowd was sent, shaded them while the drawing
+    /// thread waited. Drawn first, they are shaded while the crowd is being sent (the pixels the crowd
+    /// covers are then shaded twice, on workers that have the time).
     /// </summary>
     public List<InstanceBatch> NearFirst()
     {
@@ -48,7 +56,7 @@ internal sealed class SceneBatches
             }
         }
 
-        nearFirst.Sort(static (a, b) => a.AverageFar.CompareTo(b.AverageFar));
+        nearFirst.Sort(DrawOrder);
         foreach (var b in nearFirst)
         {
             if (b.Count >= SortFrom)
@@ -59,6 +67,10 @@ internal sealed class SceneBatches
 
         return nearFirst;
     }
+
+    /// <summary>The order <see cref="NearFirst"/> draws groups in: screen-filling ones first, then each part nearest first.</summary>
+    internal static int DrawOrder(InstanceBatch a, InstanceBatch b) =>
+        a.Big != b.Big ? (a.Big ? -1 : 1) : a.AverageFar.CompareTo(b.AverageFar);
 
     /// <summary>Shadow-map casters by mesh; some may be empty this frame.</summary>
     public Dictionary<(int Mesh, bool Mirrored), InstanceBatch>.ValueCollection Casters => casters.Values;
@@ -144,7 +156,9 @@ internal sealed class SceneBatches
                     continue;
                 }
 
-                Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow, distance).FarSum += distance + reach;
+                var batch = Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow, distance);
+                batch.FarSum += distance + reach;
+                batch.Big |= reach * focal >= BigFromScreenHeights * height * distance;
             }
 
             // Units stand on soft round blobs: a crowd in the shadow map would cost as much again as drawing it.

@@ -10,7 +10,7 @@ internal readonly record struct DrawStats(int Renderers, int Batches, int Instan
 
 /// <summary>
 /// Draws every visible renderer of the loaded scenes, pass by pass: the sun's shadow map
-/// (<see cref="ShadowMapPass"/>), the sky, the opaque groups (<see cref="SceneBatches"/>) in one
+/// (<see cref="ShadowMapPass"/>), the sky, the opaque groups (<see cref="SceneBatches"/>, screen-filling ones first) in one
 /// instanced call each, the blobs under units (<see cref="BlobShadows"/>, one mesh), then the see-through pieces
 /// (<see cref="TransparentPass"/>). Reads the scene, never changes it.
 /// </summary>
@@ -76,8 +76,17 @@ internal sealed class SceneDrawer : IDisposable
         var drawCalls = 0;
         var instances = 0;
         var sinceFlush = 0;
+        var afterBig = false;
         foreach (var batch in batches.NearFirst())
         {
+            if (afterBig && !batch.Big)
+            {
+                // The workers start on the screen-filling groups while the rest is sent.
+                GlInfo.Flush();
+                sinceFlush = 0;
+            }
+
+            afterBig = batch.Big;
             DrawOpaque(batch);
             drawCalls++;
             instances += batch.Count;

@@ -29,4 +29,29 @@ public sealed class InstanceBatchTests
             }
         }
     }
+
+    [Fact]
+    public void Screen_filling_groups_are_drawn_first_and_each_part_nearest_first()
+    {
+        InstanceBatch Group(string name, bool big, params float[] far)
+        {
+            var batch = new InstanceBatch(new GpuMesh(name.Length, default), new Engine.Rendering.Material(name, Engine.Rendering.Color.White), false) { Big = big };
+            foreach (var f in far)
+            {
+                batch.Add(Matrix4x4.Identity, f);
+                batch.FarSum += f;
+            }
+
+            return batch;
+        }
+
+        List<InstanceBatch> groups =
+        [
+            Group("castle", false, 70f), Group("ground", true, 200f), Group("crowd", false, 40f, 60f),
+            Group("lane", true, 80f), Group("tower", false, 72f),
+        ];
+        groups.Sort(SceneBatches.DrawOrder);
+
+        Assert.Equal(["lane", "ground", "crowd", "castle", "tower"], groups.Select(g => g.Material!.Name));
+    }
 }
