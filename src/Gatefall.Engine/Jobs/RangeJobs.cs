@@ -63,7 +63,7 @@ public static class RangeJobs
     public static TimeSpan IdleSpin
     {
         get => TimeSpan.FromSeconds((double)Volatile.Read(ref idleSpinTicks) / Stopwatch.Frequency);
-        set => Volatile.Write(ref idleSpinTicks, (long)(Math.Max(0, value.TotalSeconds) * Stopwatch.Frequency));
+        set => Volatile.Write(ref idleSpinTicks, (long)(Math.Clamp(value.TotalSeconds, 0, 1) * Stopwatch.Frequency));
     }
 
     /// <summary>Runs <paramref name="work"/> over 0 to <paramref name="count"/> in ranges of <paramref name="chunk"/> indices.</summary>
