@@ -18,14 +18,16 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     // Scratch rebuilt at the start of every pass; nothing in it carries over between passes.
     private readonly TargetSearch search = new();
     private readonly SnapshotJob snapshot;
+    private readonly SteerJob steer;
 
     private float[] ranges = [];
     private bool[] stuck = [];
 
-    // Each unit's answer and whether it strikes, by the place it was answered at (cell order on
-    // the grid, filter order on the plain scan): a thread writes only its own run of places.
+    // Each unit's answer by the place it was answered at (cell order on the grid, filter order on
+    // the plain scan), so a thread writes only its own run of places; strikes by filter index.
     private int[] targetAt = [];
-    private bool[] strikeAt = [];
+    private float[] distanceAt = [];
+    private bool[] strikes = [];
     private bool hasLevel;
     private bool linear;
     private float answerCellHint;
@@ -33,6 +35,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     public UnitsCheckAttackSystem()
     {
         snapshot = new SnapshotJob(this);
+        steer = new SteerJob(this);
     }
 
     /// <summary>Use the plain scan over every unit instead of the grid (the reference the grid must match).</summary>
@@ -52,7 +55,8 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             ranges = new float[size];
             stuck = new bool[size];
             targetAt = new int[size];
-            strikeAt = new bool[size];
+            distanceAt = new float[size];
+            strikes = new bool[size];
         }
 
         var parallel = count >= ParallelFrom;
@@ -71,11 +75,8 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             largestEngagement = MathF.Max(largestEngagement, ranges[i]);
         }
 
-        // Every answer reads only the snapshot, and each unit then steers its own agent (chase, or
-        // back to its lane), which touches nothing of anyone else's: a big crowd does both over
-        // worker threads at once and comes out the same. Only the world's changes (attacks asked
-        // for, units whose object is gone) are made afterwards, in filter order.
-        hasLevel = levels.Count > 0;
+        // Every answer reads only the snapshot, so they can all be worked out first, on as many
+        // threads as there are, and come out the same.
         linear = UseLinearSearch || count == 0;
         answerCellHint = largestEngagement;
         if (!linear)
@@ -90,19 +91,32 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
         else
         {
-            Act(0, count);
+            Answer(0, count);
+        }
+
+        // Each unit then steers its own agent (chase, or back to its lane), which touches nothing
+        // of anyone else's, so a big crowd does it over worker threads too, in filter order (the
+        // units' components lie in that order); only the world's changes (attacks asked for,
+        // units whose object is gone) are made afterwards, in filter order, on this thread.
+        hasLevel = levels.Count > 0;
+        if (parallel)
+        {
+            RangeJobs.Run(steer, count, RangeJobs.ChunkFor(count));
+        }
+        else
+        {
+            Steer(0, count);
         }
 
         foreach (var i in units)
         {
-            var at = linear ? i : search.PlaceOf(i);
             if (!search.IsPresent(i))
             {
                 units.GetEntity(i).Destroy();
             }
-            else if (strikeAt[at])
+            else if (strikes[i])
             {
-                var target = targetAt[at];
+                var target = targetAt[linear ? i : search.PlaceOf(i)];
                 var damage = units.Get2(i);
                 ref var attack = ref units.GetEntity(i).Get<AttackEvent>();
                 attack.entityToAttack = units.GetEntity(target);
@@ -113,10 +127,10 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
     }
 
-    void IRangeJob.Run(int from, int to) => Act(from, to);
+    void IRangeJob.Run(int from, int to) => Answer(from, to);
 
-    /// <summary>Answers places <paramref name="from"/> to <paramref name="to"/> and lets their units act on the answers.</summary>
-    private void Act(int from, int to)
+    /// <summary>Answers places <paramref name="from"/> to <paramref name="to"/>.</summary>
+    private void Answer(int from, int to)
     {
         // On the grid in cell order: neighbours read the same cells one after another.
         for (var k = from; k < to; k++)
@@ -132,7 +146,17 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
             }
 
             targetAt[k] = target;
-            strikeAt[k] = Steer(i, target, distance);
+            distanceAt[k] = distance;
+        }
+    }
+
+    /// <summary>Units <paramref name="from"/> to <paramref name="to"/> act on their answers.</summary>
+    private void Steer(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var at = linear ? i : search.PlaceOf(i);
+            strikes[i] = Steer(i, targetAt[at], distanceAt[at]);
         }
     }
 
@@ -181,5 +205,10 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
     {
         public void Run(int from, int to) => system.Read(from, to);
+    }
+
+    private sealed class SteerJob(UnitsCheckAttackSystem system) : IRangeJob
+    {
+        public void Run(int from, int to) => system.Steer(from, to);
     }
 }
