@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gatefall.Engine.Jobs;
 
 namespace Gatefall.Game.Battle.Units;
@@ -135,6 +136,8 @@ internal sealed class TargetSearch
 
     /// <summary>Same answer as <see cref="NearestLinear"/>, looking only at cells within the range.</summary>
     /// <param name="cellHint">Cell edge to use when the grid is built on this pass's first query (the largest range expected).</param>
+    // Fully optimised from the first call, like the answering loop, so its code does not depend on an early profile.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int NearestGrid(int self, float range, float cellHint, out float distance)
     {
         var p = positions[self];
@@ -218,6 +221,7 @@ internal sealed class TargetSearch
     }
 
     /// <summary>Every unit listed in cells <paramref name="x0"/>..<paramref name="x1"/> of one row (one run of the sorted list).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ScanRow(Vector3 p, int offset, int cz, int x0, int x1, ref float best, ref int bestIndex)
     {
         if (x0 > x1)

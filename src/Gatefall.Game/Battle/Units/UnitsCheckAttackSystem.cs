@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Jobs;
 using Gatefall.Game.Battle.Core.Components;
@@ -130,6 +131,10 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     void IRangeJob.Run(int from, int to) => Answer(from, to);
 
     /// <summary>Answers places <paramref name="from"/> to <paramref name="to"/>.</summary>
+    // Compiled once, fully optimised, and never taken into a caller: left to the runtime's
+    // profile-guided recompiling, the workers' copy of this loop came out about three times
+    // slower in some whole runs (depending on which job the workers' loop had seen most early on).
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     private void Answer(int from, int to)
     {
         // On the grid in cell order: neighbours read the same cells one after another.
