@@ -53,9 +53,6 @@ internal sealed class AgentGrid : IRangeJob
     /// <summary>Agent index of each sorted slot, in cell order, ascending within a cell.</summary>
     public int[] Agent { get; private set; } = [];
 
-    /// <summary>The slot of each agent (the other way round from <see cref="Agent"/>).</summary>
-    public int[] SlotOfAgent { get; private set; } = [];
-
     /// <summary>On a finer grid built over another for searching: each slot's slot in that other grid.</summary>
     public int[] OuterSlot { get; private set; } = [];
 
@@ -127,7 +124,6 @@ internal sealed class AgentGrid : IRangeJob
             var capacity = Math.Max(padded, Agent.Length * 2);
             cellOf = new int[capacity];
             Agent = new int[capacity];
-            SlotOfAgent = new int[capacity];
             X = new float[capacity];
             Z = new float[capacity];
             Radius = new float[capacity];
@@ -156,6 +152,9 @@ internal sealed class AgentGrid : IRangeJob
     /// A grid over the same ground as <paramref name="outer"/> with cells <paramref name="factor"/>
     /// times narrower, holding only what a search reads (place, agent, and the outer grid's slot),
     /// for crowds packed so tightly that an outer cell holds many more agents than a walker heeds.
+    /// It sorts the outer grid's slots rather than the agents: their places are read in order,
+    /// and the outer sort need not write down where each agent went (a write scattered over the
+    /// whole crowd, from every thread at once).
     /// </summary>
     public void BuildFiner(AgentGrid outer, Vector2[] positions, int count, int factor, bool spread)
     {
@@ -303,12 +302,13 @@ internal sealed class AgentGrid : IRangeJob
     private void FindCells(int run, bool byBlock)
     {
         var (from, to) = RunAgents(run);
+        var (xs, zs) = sortOuter is { } outer ? (outer.X, outer.Z) : (null, null);
         var positions = sortPositions;
         var counts = byBlock ? runBlockCount.AsSpan(run * MaxBlocks, MaxBlocks) : default;
         counts.Clear();
         for (var i = from; i < to; i++)
         {
-            var cell = (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X);
+            var cell = xs is null ? (RowOf(positions[i].Y) * cellsX) + ColumnOf(positions[i].X) : (RowOf(zs![i]) * cellsX) + ColumnOf(xs[i]);
             cellOf[i] = cell;
             if (byBlock)
             {
@@ -366,15 +366,17 @@ internal sealed class AgentGrid : IRangeJob
         var positions = sortPositions;
         if (sortOuter is { } outer)
         {
-            var outerSlots = outer.SlotOfAgent;
+            // Here the sorted items are the outer grid's slots.
+            var outerAgents = outer.Agent;
+            var (xs, zs) = (outer.X, outer.Z);
             for (var k = from; k < to; k++)
             {
-                var i = inOrder ? listed[k] : k;
-                var slot = cursor[cells[i]]++;
-                Agent[slot] = i;
-                OuterSlot[slot] = outerSlots[i];
-                X[slot] = positions[i].X;
-                Z[slot] = positions[i].Y;
+                var s = inOrder ? listed[k] : k;
+                var slot = cursor[cells[s]]++;
+                Agent[slot] = outerAgents[s];
+                OuterSlot[slot] = s;
+                X[slot] = xs[s];
+                Z[slot] = zs[s];
             }
 
             return;
@@ -383,12 +385,18 @@ internal sealed class AgentGrid : IRangeJob
         var radii = sortRadii;
         var velocities = sortVelocities;
         var holds = sortHolds;
+        var sorted = Agent;
         for (var k = from; k < to; k++)
         {
             var i = inOrder ? listed[k] : k;
-            var slot = cursor[cells[i]]++;
-            Agent[slot] = i;
-            SlotOfAgent[i] = slot;
+            sorted[cursor[cells[i]]++] = i;
+        }
+
+        // The group's slots are one stretch: filled in slot order, each array is written straight
+        // through instead of at a cell's cursor.
+        for (var slot = from; slot < to; slot++)
+        {
+            var i = sorted[slot];
             X[slot] = positions[i].X;
             Z[slot] = positions[i].Y;
             Radius[slot] = radii[i];

@@ -40,7 +40,6 @@ public sealed class AgentGridTests
         alone.Build(positions, radii, velocities, holds, speeds, count, spread: false);
         spread.Build(positions, radii, velocities, holds, speeds, count, spread: true);
         AssertSame(alone, spread, count);
-        Assert.Equal(alone.SlotOfAgent.AsSpan(0, count), spread.SlotOfAgent.AsSpan(0, count));
         Assert.Equal(alone.Radius.AsSpan(0, count), spread.Radius.AsSpan(0, count));
         Assert.Equal(alone.VelocityX.AsSpan(0, count), spread.VelocityX.AsSpan(0, count));
         Assert.Equal(alone.VelocityZ.AsSpan(0, count), spread.VelocityZ.AsSpan(0, count));
