@@ -41,7 +41,10 @@ public sealed class NavigationWorld
     // The bounds of each run's listed agents, put together in run order for the crowd grid.
     private CrowdBounds[] boundsIn = [];
     private CrowdBounds crowdBounds;
-    private bool listWhileReading;
+
+    // Where the listing pass starts again: the first slot of the first run that the reading listed
+    // in the wrong places (an inactive agent in a run before it).
+    private int listFrom;
     private AdvanceJob? advanceJob;
     private List<NavAgent>? readMembers;
     private float stepDeltaTime;
@@ -208,7 +211,8 @@ public sealed class NavigationWorld
     /// <summary>
     /// Reads every active agent's place (snapping strays onto the surface) and what it wants to
     /// walk this frame, planning its path anew where that went stale. Each agent is read on its
-    /// own (over worker threads for big crowds), then the active ones are listed in join order.
+    /// own (over worker threads for big crowds) and listed in join order as it is read; where an
+    /// inactive agent came before, the places are put right in a second pass.
     /// </summary>
     private void Gather(List<NavAgent> members, float deltaTime)
     {
@@ -230,9 +234,6 @@ public sealed class NavigationWorld
             boundsIn = new CrowdBounds[chunks];
         }
 
-        // With one run its agents are listed from the first place on, so the reading lists them
-        // as it goes instead of in a pass of its own.
-        listWhileReading = chunks <= 1;
         stepDeltaTime = deltaTime;
         readMembers = members;
         if (spread)
@@ -244,20 +245,36 @@ public sealed class NavigationWorld
             ReadRange(members, 0, count, deltaTime);
         }
 
-        // Where each run of slots lists its first active agent.
+        // Where each run of slots lists its first active agent. The reading listed each run as
+        // if every agent before it were active, which holds up to the first run after an inactive one.
         var activeCount = 0;
+        var stale = chunks;
         nested = false;
         for (var c = 0; c < chunks; c++)
         {
             var active = activeIn[c];
             activeIn[c] = activeCount;
+            if (activeCount != c * readChunk && stale == chunks)
+            {
+                stale = c;
+            }
+
             activeCount += active;
             nested |= ridesIn[c];
         }
 
-        if (!listWhileReading)
+        if (stale < chunks)
         {
-            RangeJobs.Run(listJob ??= new ListJob(this), count, readChunk);
+            listFrom = stale * readChunk;
+            var rest = count - listFrom;
+            if (spread)
+            {
+                RangeJobs.Run(listJob ??= new ListJob(this), rest, readChunk);
+            }
+            else
+            {
+                ListRange(listFrom, count);
+            }
         }
 
         readMembers = null;
@@ -304,11 +321,7 @@ public sealed class NavigationWorld
                 Read(members[slot], in slots[slot], deltaTime, ref r);
                 if (r.IsActive)
                 {
-                    if (listWhileReading)
-                    {
-                        List(active, slot, ref bounds);
-                    }
-
+                    List(start + active, slot, ref bounds);
                     active++;
                     rides |= r.RidesOnAgent;
                 }
@@ -501,7 +514,7 @@ public sealed class NavigationWorld
 
     private sealed class ListJob(NavigationWorld world) : IRangeJob
     {
-        public void Run(int from, int to) => world.ListRange(from, to);
+        public void Run(int from, int to) => world.ListRange(world.listFrom + from, world.listFrom + to);
     }
 
     private sealed class AdvanceJob(NavigationWorld world) : IRangeJob
