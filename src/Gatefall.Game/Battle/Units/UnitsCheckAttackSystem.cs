@@ -24,6 +24,11 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     private float[] ranges = [];
     private bool[] stuck = [];
 
+    // The widest engagement range of each run of the snapshot (the largest comes out the same
+    // however the runs are split, so it is taken while the ranges are read).
+    private float[] runLargest = [];
+    private int snapshotChunk;
+
     // Each unit's answer by the place it was answered at (cell order on the grid, filter order on
     // the plain scan), so a thread writes only its own run of places; strikes by filter index.
     private int[] targetAt = [];
@@ -61,19 +66,26 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
 
         var parallel = count >= ParallelFrom;
+        snapshotChunk = parallel ? RangeJobs.ChunkFor(count) : Math.Max(1, count);
+        var runs = Math.Max(1, (count + snapshotChunk - 1) / snapshotChunk);
+        if (runLargest.Length < runs)
+        {
+            runLargest = new float[Math.Max(runs, runLargest.Length * 2)];
+        }
+
         if (parallel)
         {
-            RangeJobs.Run(snapshot, count, RangeJobs.ChunkFor(count));
+            RangeJobs.Run(snapshot, count, snapshotChunk);
         }
         else
         {
-            Read(0, count);
+            runLargest[0] = Read(0, count);
         }
 
         var largestEngagement = 0f;
-        for (var i = 0; i < count; i++)
+        for (var r = 0; r < runs; r++)
         {
-            largestEngagement = MathF.Max(largestEngagement, ranges[i]);
+            largestEngagement = MathF.Max(largestEngagement, runLargest[r]);
         }
 
         // Every answer reads only the snapshot, so they can all be worked out first, on as many
@@ -195,21 +207,27 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     }
 
     /// <summary>Takes units <paramref name="from"/> to <paramref name="to"/> into the snapshot; each reads only its own components.</summary>
-    private void Read(int from, int to)
+    /// <returns>The widest of their engagement ranges (zero for none).</returns>
+    private float Read(int from, int to)
     {
+        var largest = 0f;
         for (var i = from; i < to; i++)
         {
             ref var u = ref units.Get1(i);
             var exists = u.transform is not null && u.transform.Exists;
             search.Set(i, exists ? u.transform!.Position : default, u.isEnemy, exists);
             stuck[i] = u.isStuck;
-            ranges[i] = EngagementFactor * units.Get2(i).radius;
+            var range = EngagementFactor * units.Get2(i).radius;
+            ranges[i] = range;
+            largest = MathF.Max(largest, range);
         }
+
+        return largest;
     }
 
     private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
     {
-        public void Run(int from, int to) => system.Read(from, to);
+        public void Run(int from, int to) => system.runLargest[from / system.snapshotChunk] = system.Read(from, to);
     }
 
     private sealed class SteerJob(UnitsCheckAttackSystem system) : IRangeJob
