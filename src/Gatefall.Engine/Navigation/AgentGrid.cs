@@ -230,20 +230,36 @@ internal sealed class AgentGrid : IRangeJob
         phase = SortPhase.Cells;
         RangeJobs.Run(this, runCount, 1);
 
-        // Each run's count of each block becomes where the run puts its first agent there.
-        var placed = 0;
-        for (var block = 0; block < blocks; block++)
+        // Each run's count of each block becomes where the run puts its first agent there. Both
+        // passes go along each run's row of counts (down the columns, every count is a cache line of its own).
+        var starts = blockStart.AsSpan(0, blocks + 1);
+        starts.Clear();
+        for (var run = 0; run < runCount; run++)
         {
-            blockStart[block] = placed;
-            for (var run = 0; run < runCount; run++)
+            var counts = runBlockCount.AsSpan(run * MaxBlocks, blocks);
+            for (var block = 0; block < blocks; block++)
             {
-                var agents = runBlockCount[(run * MaxBlocks) + block];
-                runBlockCount[(run * MaxBlocks) + block] = placed;
-                placed += agents;
+                starts[block + 1] += counts[block];
             }
         }
 
-        blockStart[blocks] = placed;
+        for (var block = 0; block < blocks; block++)
+        {
+            starts[block + 1] += starts[block];
+        }
+
+        var next = cursor.AsSpan(0, blocks);
+        starts[..blocks].CopyTo(next);
+        for (var run = 0; run < runCount; run++)
+        {
+            var counts = runBlockCount.AsSpan(run * MaxBlocks, blocks);
+            for (var block = 0; block < blocks; block++)
+            {
+                var agents = counts[block];
+                counts[block] = next[block];
+                next[block] += agents;
+            }
+        }
 
         // Blocks go to groups of about equal agents, so no one thread gets most of a clump.
         groupCount = 0;
