@@ -118,14 +118,9 @@ internal sealed class AgentGrid : IRangeJob
         cellsZ = (int)(size.Y / cellSize) + 1;
         GrowCellStarts(cellsX * cellsZ);
 
-        var padded = count + Vector<float>.Count;
-        if (Agent.Length < padded)
+        if (GrowSlots(count))
         {
-            var capacity = Math.Max(padded, Agent.Length * 2);
-            cellOf = new int[capacity];
-            Agent = new int[capacity];
-            X = new float[capacity];
-            Z = new float[capacity];
+            var capacity = Agent.Length;
             Radius = new float[capacity];
             VelocityX = new float[capacity];
             VelocityZ = new float[capacity];
@@ -138,6 +133,26 @@ internal sealed class AgentGrid : IRangeJob
         sortHolds = holds;
         sortOuter = null;
         Sort(count, spread);
+    }
+
+    /// <summary>
+    /// Grows the slot arrays both kinds of grid keep (room for the vector loops' tail past the last
+    /// agent); true when they were made anew, so the caller grows its own to the same length.
+    /// </summary>
+    private bool GrowSlots(int count)
+    {
+        var padded = count + Vector<float>.Count;
+        if (Agent.Length >= padded)
+        {
+            return false;
+        }
+
+        var capacity = Math.Max(padded, Agent.Length * 2);
+        cellOf = new int[capacity];
+        Agent = new int[capacity];
+        X = new float[capacity];
+        Z = new float[capacity];
+        return true;
     }
 
     private void GrowCellStarts(int cellCount)
@@ -166,15 +181,9 @@ internal sealed class AgentGrid : IRangeJob
         LargestRadius = outer.LargestRadius;
         GrowCellStarts(cellsX * cellsZ);
 
-        var padded = count + Vector<float>.Count;
-        if (Agent.Length < padded)
+        if (GrowSlots(count))
         {
-            var capacity = Math.Max(padded, Agent.Length * 2);
-            cellOf = new int[capacity];
-            Agent = new int[capacity];
-            OuterSlot = new int[capacity];
-            X = new float[capacity];
-            Z = new float[capacity];
+            OuterSlot = new int[Agent.Length];
         }
 
         sortPositions = positions;
