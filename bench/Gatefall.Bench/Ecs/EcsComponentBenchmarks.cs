@@ -15,12 +15,26 @@ public class EcsComponentBenchmarks
     private World world = null!;
     private Entity[] entities = null!;
 
+    /// <summary>
+    /// How many of the two filters exist (the include filter first). The benchmark always has both;
+    /// the quick timer also runs one and none, to show what the filters' list updates cost.
+    /// </summary>
+    public int Filters { get; set; } = 2;
+
     [GlobalSetup]
     public void Setup()
     {
         world = new World();
-        world.GetFilter<Filter<BenchPosition, BenchSlowed>>();
-        world.GetFilter<Filter<BenchPosition>.Exclude<BenchSlowed>>();
+        if (Filters >= 1)
+        {
+            world.GetFilter<Filter<BenchPosition, BenchSlowed>>();
+        }
+
+        if (Filters >= 2)
+        {
+            world.GetFilter<Filter<BenchPosition>.Exclude<BenchSlowed>>();
+        }
+
         entities = new Entity[Entities];
         for (var i = 0; i < Entities; i++)
         {

@@ -11,7 +11,7 @@ namespace Gatefall.Bench.Ecs;
 /// </summary>
 public static class EcsQuickRun
 {
-    /// <summary>Runs every group, or only those named (<c>million</c>, with the same pass over 10k entities, <c>churn</c>, <c>components</c>).</summary>
+    /// <summary>Runs every group, or only those named (<c>million</c>, with the same pass over 10k entities, <c>churn</c>, <c>components</c>, with the adds and removes also under one filter and none).</summary>
     public static void Run(double secondsPerCase, IReadOnlyCollection<string> groups)
     {
         if (groups.Count == 0 || groups.Contains("million"))
@@ -70,6 +70,16 @@ public static class EcsQuickRun
         Report("add and remove", Quickest(secondsPerCase, 10_000, () => components.AddThenRemove()));
         Report("get existing", Quickest(secondsPerCase, 10_000, () => components.GetExisting()));
         components.Cleanup();
+
+        // The same adds and removes with fewer filters to move between: the difference is what the
+        // filters' list updates cost, the rest is the world's own bookkeeping.
+        foreach (var filters in (ReadOnlySpan<int>)[1, 0])
+        {
+            var fewer = new EcsComponentBenchmarks { Filters = filters };
+            fewer.Setup();
+            Report(filters == 1 ? "  one filter" : "  no filter", Quickest(secondsPerCase, 10_000, () => fewer.AddThenRemove()));
+            fewer.Cleanup();
+        }
     }
 
     private static double Quickest<T>(double seconds, int perPass, Func<T> pass)
