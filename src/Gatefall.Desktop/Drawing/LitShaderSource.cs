@@ -34,9 +34,11 @@ internal static class LitShaderSource
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             mat3 m = mat3(instanceTransform);
-            // Inverse-transpose for scale without shear: divide by the squared axis lengths.
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+            // The inverse-transpose up to its length (the cofactors), right for any stretch, also one
+            // taken after a turn or a pose: round pieces are turned in their own space before they are
+            // stretched. The determinant's sign keeps a mirrored piece's normals pointing out.
+            vec3 c0 = cross(m[1], m[2]);
+            fragNormal = mat3(c0, cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal * sign(dot(m[0], c0));
             fragPosition = world.xyz;
             gl_Position = mvp * world;
         }

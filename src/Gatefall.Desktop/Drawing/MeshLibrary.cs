@@ -81,6 +81,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
     private readonly Dictionary<Recipe, PrimitiveParts> made = [];
+    private readonly Dictionary<(PrimitiveMesh, MeshDetail, int), PrimitiveParts> facingParts = [];
+    private readonly Dictionary<(Recipe, int), PrimitiveParts> facingMade = [];
     private readonly List<Mesh> uploaded = [];
 
     /// <summary>
@@ -167,6 +169,28 @@ internal sealed unsafe class MeshLibrary : IDisposable
         }
 
         parts[(kind, detail)] = p;
+        return p;
+    }
+
+    /// <summary>
+    /// The pieces of a primitive at a level of detail holding only the triangles that can face an eye in
+    /// <paramref name="band"/>, for drawing turned toward it (see <see cref="EyeTurn"/>).
+    /// </summary>
+    public PrimitiveParts Facing(PrimitiveMesh kind, MeshDetail detail, int band)
+    {
+        if (facingParts.TryGetValue((kind, detail, band), out var p))
+        {
+            return p;
+        }
+
+        var recipe = RecipeFor(kind, detail);
+        if (!facingMade.TryGetValue((recipe, band), out p))
+        {
+            p = new PrimitiveParts(EyeTurn.Cut(Generate(recipe), EyeTurn.Of(kind), band), Pieces);
+            facingMade[(recipe, band)] = p;
+        }
+
+        facingParts[(kind, detail, band)] = p;
         return p;
     }
 

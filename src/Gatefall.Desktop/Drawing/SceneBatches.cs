@@ -147,7 +147,8 @@ internal sealed class SceneBatches
             // decided by how far its facets would stray on screen, which a thin shape's width decides.
             var facets = MeshLibrary.Reach(renderer.Mesh) * MeshLibrary.FacetScale(renderer.Mesh, scale);
             var detail = MeshLibrary.DetailFor(renderer.Mesh, facets * focal / distance);
-            foreach (var (mesh, slot) in meshes.Get(renderer.Mesh, detail).ForSlots(materials.Length))
+            var parts = Turned(renderer.Mesh, detail, materials, world, view.Eye, out var drawn) ?? meshes.Get(renderer.Mesh, detail);
+            foreach (var (mesh, slot) in parts.ForSlots(materials.Length))
             {
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
                 if (material.Transparent || material.Color.A < 0.999f)
@@ -156,7 +157,7 @@ internal sealed class SceneBatches
                     continue;
                 }
 
-                var batch = Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, transform, glow, distance);
+                var batch = Add(batches, (mesh.Id, material, mirrored, glow), mesh, material, mirrored, drawn ?? transform, glow, distance);
                 batch.FarSum += distance + reach;
                 batch.Big |= reach * focal >= BigFromScreenHeights * height * distance;
             }
@@ -179,6 +180,38 @@ internal sealed class SceneBatches
         }
 
         return count;
+    }
+
+    /// <summary>
+    /// A round, wholly opaque piece's cut that holds only the triangles that can face the eye, and the
+    /// piece's transform turned to show them (see <see cref="EyeTurn"/>); null for any other piece, which
+    /// is drawn whole as it stands.
+    /// </summary>
+    private PrimitiveParts? Turned(PrimitiveMesh kind, MeshDetail detail, EMaterial?[] materials, in Matrix4x4 world, Vector3 eye, out Matrix4x4? drawn)
+    {
+        drawn = null;
+        var turn = EyeTurn.Of(kind);
+        if (turn == TurnKind.None || materials.Length > EyeTurn.MaxSlots(turn) || AnyTransparent(materials)
+            || !EyeTurn.Place(turn, world, eye, out var placed, out var band))
+        {
+            return null;
+        }
+
+        drawn = placed;
+        return meshes.Facing(kind, detail, band);
+    }
+
+    private static bool AnyTransparent(EMaterial?[] materials)
+    {
+        foreach (var m in materials)
+        {
+            if (m is not null && (m.Transparent || m.Color.A < 0.999f))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Prune<TKey>(Dictionary<TKey, InstanceBatch> groups)
