@@ -27,8 +27,8 @@ internal static class WindowHeadStart
 
     /// <summary>
     /// How long after the window starts opening the driver is loaded: by then the window library has
-    /// loaded the display's libraries, and it reads the display's input tables (tens of milliseconds
-    /// that need no loader) before it asks for the driver.
+    /// loaded the display's libraries, and it talks to the display (which needs no loader) before it asks
+    /// for the driver.
     /// </summary>
     private const int DriverAfterMilliseconds = 5;
 
@@ -45,6 +45,9 @@ internal static class WindowHeadStart
         {
             return;
         }
+
+        // Before the threads below: nothing else of ours reads the environment yet.
+        ComposeTable.ChooseEmptyUnlessChosen();
 
         // Two threads: the display's answer takes round trips to the display, which need no loader, so the
         // loading need not wait for it.
