@@ -111,8 +111,8 @@ public sealed class PhysicsWorld
     internal bool UseBruteForce { get; set; }
 
     /// <summary>
-    /// From this many colliders on, the step works out shapes on worker threads too (and from eight
-    /// times as many solid colliders, their searches); the contacts and calls are the same either way.
+    /// From this many colliders on, the step works out shapes on worker threads too (and from as
+    /// many solid colliders, their searches); the contacts and calls are the same either way.
     /// </summary>
     internal int ParallelFrom { get; set; }
 
@@ -355,10 +355,6 @@ public sealed class PhysicsWorld
     // How many colliders ahead the shape pass asks for their memory: enough to cover the wait, few enough to stay in cache.
     private const int FetchAhead = 6;
 
-    // A solid collider's search is a few comparisons, about an eighth of working out its shape:
-    // the searches are spread only from this many times the colliders the shapes are spread from.
-    private const int SearchesPerShape = 8;
-
     private bool Spreads(int items) => items >= ParallelFrom;
 
     /// <summary>
@@ -415,7 +411,10 @@ public sealed class PhysicsWorld
 
         grid.TriggerPairs(colliders, bounds, found);
 
-        if (!Spreads(solids.Count / SearchesPerShape))
+        // A search is only a few comparisons, but the bounds it reads were just written by the
+        // workers that worked out the shapes: read back on this thread they come over from every
+        // other core's cache, which costs more than handing the searches out as well.
+        if (!Spreads(solids.Count))
         {
             grid.SolidPairs(colliders, bounds, solids, 0, solids.Count, found);
             return;
