@@ -202,26 +202,50 @@ public sealed class TargetingTests
     public void A_grid_built_over_threads_is_the_grid_built_on_one(int seed, int units, float spacing, int unitsPerBlock)
     {
         // Many blocks over a crowd full of ties in shared cells: a block sorted in the wrong place
-        // would put a cell's units out of filter order, which the cell order shows at once.
+        // would put a cell's units out of filter order, which the cell order shows at once. The
+        // spread taken while recording, in runs of its own size, must give the very same grid.
         var serial = Crowd(parallel: false);
-        var spread = Crowd(parallel: true);
-        Assert.Equal(serial.Order, spread.Order);
-        Assert.Equal(serial.Answers, spread.Answers);
+        foreach (var other in new[] { Crowd(parallel: true), Crowd(parallel: false, spreadRun: 37), Crowd(parallel: true, spreadRun: unitsPerBlock) })
+        {
+            Assert.Equal(serial.Order, other.Order);
+            Assert.Equal(serial.Answers, other.Answers);
+        }
 
-        (int[] Order, int[] Answers) Crowd(bool parallel)
+        (int[] Order, int[] Answers) Crowd(bool parallel, int spreadRun = 0)
         {
             var random = new GameRandom(seed);
             var search = new TargetSearch { UnitsPerBlock = unitsPerBlock };
             search.Reset(units);
+            var taken = UnitSpread.Empty;
+            var run = UnitSpread.Empty;
             for (var i = 0; i < units; i++)
             {
                 var roll = random.Range(0, 50);
                 var p = roll == 0 ? new Vector3(float.PositiveInfinity, 0, 0)
                     : new Vector3(random.Range(-12, 13) * spacing, 0, random.Range(-40, 41) * spacing);
-                search.Set(i, p, enemy: random.Range(0, 2) == 0, exists: random.Range(0, 10) != 0);
+                var exists = random.Range(0, 10) != 0;
+                search.Set(i, p, enemy: random.Range(0, 2) == 0, exists);
+                if (exists)
+                {
+                    run.Add(p);
+                }
+
+                if (spreadRun > 0 && ((i + 1) % spreadRun == 0 || i == units - 1))
+                {
+                    taken.Add(run);
+                    run = UnitSpread.Empty;
+                }
             }
 
-            search.BuildGrid(1f, parallel);
+            if (spreadRun > 0)
+            {
+                search.BuildGrid(1f, taken, parallel);
+            }
+            else
+            {
+                search.BuildGrid(1f, parallel);
+            }
+
             var order = new int[units];
             var answers = new int[units];
             for (var k = 0; k < units; k++)

@@ -39,11 +39,7 @@ internal sealed class TargetSearch
     private const int MaxBlocks = 32;
     private const int MinBlocks = 4;
     private readonly GridJob gridJob;
-    private float[] blockMinX = [];
-    private float[] blockMaxX = [];
-    private float[] blockMinZ = [];
-    private float[] blockMaxZ = [];
-    private int[] blockPlaced = [];
+    private UnitSpread[] blockSpreads = [];
     private int[] blockOutside = [];
     private int[] bandStarts = [];
     private int bandSize;
@@ -104,7 +100,19 @@ internal sealed class TargetSearch
     {
         if (!gridBuilt)
         {
-            Build(cellHint, parallel);
+            Build(cellHint, parallel, known: null);
+        }
+    }
+
+    /// <summary>
+    /// Builds the grid over a spread the caller took while recording the units (every present
+    /// unit added once, in any grouping), sparing the grid its own pass over every position.
+    /// </summary>
+    public void BuildGrid(float cellHint, in UnitSpread spread, bool parallel)
+    {
+        if (!gridBuilt)
+        {
+            Build(cellHint, parallel, spread);
         }
     }
 
@@ -148,7 +156,7 @@ internal sealed class TargetSearch
 
         if (!gridBuilt)
         {
-            Build(cellHint, parallel: false);
+            Build(cellHint, parallel: false, known: null);
         }
 
         var side = isEnemy[self] ? 0 : 1;
@@ -282,7 +290,7 @@ internal sealed class TargetSearch
         }
     }
 
-    private void Build(float cellHint, bool parallel)
+    private void Build(float cellHint, bool parallel, UnitSpread? known)
     {
         gridBuilt = true;
         unplaced[0].Clear();
@@ -293,36 +301,30 @@ internal sealed class TargetSearch
         // Each pass over threads costs a wake-up of the workers: below a few blocks, one thread is quicker.
         var wanted = parallel ? Math.Min(count / Math.Max(1, UnitsPerBlock), MaxBlocks) : 1;
         SplitIntoBlocks(wanted >= MinBlocks ? wanted : 1);
-        if (blockMinX.Length < blocks)
+        if (blockSpreads.Length < blocks)
         {
             var size = Math.Max(blocks, MaxBlocks);
-            blockMinX = new float[size];
-            blockMaxX = new float[size];
-            blockMinZ = new float[size];
-            blockMaxZ = new float[size];
-            blockPlaced = new int[size];
+            blockSpreads = new UnitSpread[size];
             blockOutside = new int[size];
             bandStarts = new int[size];
         }
 
-        RunBlocks(GridPass.Bounds);
-        var minX = float.PositiveInfinity;
-        var minZ = float.PositiveInfinity;
-        var maxX = float.NegativeInfinity;
-        var maxZ = float.NegativeInfinity;
-        var placed = 0;
-        var anyUnplaced = false;
-        for (var b = 0; b < blocks; b++)
+        var spread = UnitSpread.Empty;
+        if (known is { } given)
         {
-            minX = MathF.Min(minX, blockMinX[b]);
-            maxX = MathF.Max(maxX, blockMaxX[b]);
-            minZ = MathF.Min(minZ, blockMinZ[b]);
-            maxZ = MathF.Max(maxZ, blockMaxZ[b]);
-            placed += blockPlaced[b];
-            anyUnplaced |= blockOutside[b] > 0;
+            spread = given;
+        }
+        else
+        {
+            RunBlocks(GridPass.Bounds);
+            for (var b = 0; b < blocks; b++)
+            {
+                spread.Add(blockSpreads[b]);
+            }
         }
 
-        if (anyUnplaced)
+        var (minX, maxX, minZ, maxZ, placed) = (spread.MinX, spread.MaxX, spread.MinZ, spread.MaxZ, spread.Placed);
+        if (spread.Unplaced > 0)
         {
             // Rare (a position gone to infinity or NaN): listed in filter order, one thread.
             for (var j = 0; j < count; j++)
@@ -458,35 +460,16 @@ internal sealed class TargetSearch
 
     private void BlockBounds(int b, int from, int to)
     {
-        var minX = float.PositiveInfinity;
-        var minZ = float.PositiveInfinity;
-        var maxX = float.NegativeInfinity;
-        var maxZ = float.NegativeInfinity;
-        var placed = 0;
-        var outside = 0;
+        var spread = UnitSpread.Empty;
         for (var j = from; j < to; j++)
         {
-            if (!present[j])
+            if (present[j])
             {
-                continue;
+                spread.Add(positions[j]);
             }
-
-            var q = positions[j];
-            if (!IsFinite(q))
-            {
-                outside++;
-                continue;
-            }
-
-            minX = MathF.Min(minX, q.X);
-            maxX = MathF.Max(maxX, q.X);
-            minZ = MathF.Min(minZ, q.Z);
-            maxZ = MathF.Max(maxZ, q.Z);
-            placed++;
         }
 
-        (blockMinX[b], blockMaxX[b], blockMinZ[b], blockMaxZ[b]) = (minX, maxX, minZ, maxZ);
-        (blockPlaced[b], blockOutside[b]) = (placed, outside);
+        blockSpreads[b] = spread;
     }
 
     private void BlockCells(int b, int from, int to)
@@ -655,5 +638,54 @@ internal sealed class TargetSearch
         return c < -1e6f ? -1000000 : c > 1e6f ? 1000000 : (int)c;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>
+/// Where some present units stand as the grid sees them: the box round their finite positions
+/// (X and Z), how many have one, and how many do not. Spreads added together come out the same
+/// whatever the grouping and order (minimum and maximum of finite numbers, counts).
+/// </summary>
+internal struct UnitSpread
+{
+    public float MinX;
+    public float MaxX;
+    public float MinZ;
+    public float MaxZ;
+    public int Placed;
+    public int Unplaced;
+
+    public static UnitSpread Empty => new()
+    {
+        MinX = float.PositiveInfinity,
+        MaxX = float.NegativeInfinity,
+        MinZ = float.PositiveInfinity,
+        MaxZ = float.NegativeInfinity,
+    };
+
+    /// <summary>Takes in one present unit's position.</summary>
+    public void Add(Vector3 q)
+    {
+        if (!TargetSearch.IsFinite(q))
+        {
+            Unplaced++;
+            return;
+        }
+
+        MinX = MathF.Min(MinX, q.X);
+        MaxX = MathF.Max(MaxX, q.X);
+        MinZ = MathF.Min(MinZ, q.Z);
+        MaxZ = MathF.Max(MaxZ, q.Z);
+        Placed++;
+    }
+
+    public void Add(in UnitSpread other)
+    {
+        MinX = MathF.Min(MinX, other.MinX);
+        MaxX = MathF.Max(MaxX, other.MaxX);
+        MinZ = MathF.Min(MinZ, other.MinZ);
+        MaxZ = MathF.Max(MaxZ, other.MaxZ);
+        Placed += other.Placed;
+        Unplaced += other.Unplaced;
+    }
 }

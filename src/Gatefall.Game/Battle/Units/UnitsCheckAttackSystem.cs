@@ -24,9 +24,10 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     private float[] ranges = [];
     private bool[] stuck = [];
 
-    // The widest engagement range of each run of the snapshot (the largest comes out the same
-    // however the runs are split, so it is taken while the ranges are read).
+    // The widest engagement range and the spread of the positions of each run of the snapshot
+    // (both come out the same however the runs are split, so they are taken while the units are read).
     private float[] runLargest = [];
+    private UnitSpread[] runSpreads = [];
     private int snapshotChunk;
 
     // Each unit's answer by the place it was answered at (cell order on the grid, filter order on
@@ -71,6 +72,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         if (runLargest.Length < runs)
         {
             runLargest = new float[Math.Max(runs, runLargest.Length * 2)];
+            runSpreads = new UnitSpread[runLargest.Length];
         }
 
         if (parallel)
@@ -79,13 +81,15 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         }
         else
         {
-            runLargest[0] = Read(0, count);
+            runLargest[0] = Read(0, count, out runSpreads[0]);
         }
 
         var largestEngagement = 0f;
+        var spread = UnitSpread.Empty;
         for (var r = 0; r < runs; r++)
         {
             largestEngagement = MathF.Max(largestEngagement, runLargest[r]);
+            spread.Add(runSpreads[r]);
         }
 
         // Every answer reads only the snapshot, so they can all be worked out first, on as many
@@ -94,7 +98,7 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         answerCellHint = largestEngagement;
         if (!linear)
         {
-            search.BuildGrid(largestEngagement, parallel);
+            search.BuildGrid(largestEngagement, spread, parallel);
         }
 
         if (parallel && !linear)
@@ -207,27 +211,40 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
     }
 
     /// <summary>Takes units <paramref name="from"/> to <paramref name="to"/> into the snapshot; each reads only its own components.</summary>
+    /// <param name="spread">Where the present ones of them stand, for the grid.</param>
     /// <returns>The widest of their engagement ranges (zero for none).</returns>
-    private float Read(int from, int to)
+    private float Read(int from, int to, out UnitSpread spread)
     {
         var largest = 0f;
+        var taken = UnitSpread.Empty;
         for (var i = from; i < to; i++)
         {
             ref var u = ref units.Get1(i);
             var exists = u.transform is not null && u.transform.Exists;
-            search.Set(i, exists ? u.transform!.Position : default, u.isEnemy, exists);
+            var position = exists ? u.transform!.Position : default;
+            search.Set(i, position, u.isEnemy, exists);
+            if (exists)
+            {
+                taken.Add(position);
+            }
+
             stuck[i] = u.isStuck;
             var range = EngagementFactor * units.Get2(i).radius;
             ranges[i] = range;
             largest = MathF.Max(largest, range);
         }
 
+        spread = taken;
         return largest;
     }
 
     private sealed class SnapshotJob(UnitsCheckAttackSystem system) : IRangeJob
     {
-        public void Run(int from, int to) => system.runLargest[from / system.snapshotChunk] = system.Read(from, to);
+        public void Run(int from, int to)
+        {
+            var run = from / system.snapshotChunk;
+            system.runLargest[run] = system.Read(from, to, out system.runSpreads[run]);
+        }
     }
 
     private sealed class SteerJob(UnitsCheckAttackSystem system) : IRangeJob
