@@ -186,6 +186,14 @@ internal sealed class MeshGeometry
     }
 
     /// <summary>
+    /// The front of a sphere 1 across seen from far up its Y axis: a fan from the pole to
+    /// <paramref name="corners"/> corners on the equator, which is the whole outline such an eye sees,
+    /// with the sphere's own normals (so it shades round). Drawn only turned toward the eye.
+    /// </summary>
+    public static MeshGeometry Dome(int corners) =>
+        Lathe([new(0.5f, 0f, new Vector2(0f, 1f)), new(0f, 0.5f, new Vector2(1f, 0f))], corners);
+
+    /// <summary>
     /// A cylinder 1 across and 1 tall with flat caps, its side in one band: the window library's own
     /// cuts the side into eight bands that lie in the same planes and shade the same (side normals do not
     /// change along the height), at eight times the triangles. Corners start on -Z and turn towards +X as

@@ -79,6 +79,9 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// <summary>Below this reach on screen (pixels from the centre) every round primitive takes its simple level.</summary>
     public const float SimpleBelowPixels = 22f;
 
+    /// <summary>The corners round the rim of a small turned sphere's dome (<see cref="FacingGeometry"/>).</summary>
+    public const int DomeCorners = 8;
+
     private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
     private readonly Dictionary<Recipe, PrimitiveParts> made = [];
     private readonly Dictionary<(PrimitiveMesh, MeshDetail, int), PrimitiveParts> facingParts = [];
@@ -183,16 +186,30 @@ internal sealed unsafe class MeshLibrary : IDisposable
             return p;
         }
 
-        var recipe = RecipeFor(kind, detail);
-        if (!facingMade.TryGetValue((recipe, band), out p))
+        // Levels drawn with the same triangles share one upload (and so one group a material).
+        var made = IsDome(kind, detail) ? (new Recipe(kind, -DomeCorners, 0), 0) : (RecipeFor(kind, detail), band);
+        if (!facingMade.TryGetValue(made, out p))
         {
-            p = new PrimitiveParts(EyeTurn.Cut(Generate(recipe), EyeTurn.Of(kind), band), Pieces);
-            facingMade[(recipe, band)] = p;
+            p = new PrimitiveParts(FacingGeometry(kind, detail, band), Pieces);
+            facingMade[made] = p;
         }
 
         facingParts[(kind, detail, band)] = p;
         return p;
     }
+
+    /// <summary>
+    /// The triangles a level is drawn with when turned toward the eye: the cut of it that can face the
+    /// eye, except that a sphere at its two smallest levels is a dome whose rim is its outline (a sphere
+    /// with its pole at the eye shows a round outline at its equator, and a few pixels across the few
+    /// corners inside it do not show).
+    /// </summary>
+    internal static MeshGeometry FacingGeometry(PrimitiveMesh kind, MeshDetail detail, int band) =>
+        IsDome(kind, detail)
+            ? MeshGeometry.Dome(DomeCorners)
+            : EyeTurn.Cut(Generate(RecipeFor(kind, detail)), EyeTurn.Of(kind), band);
+
+    private static bool IsDome(PrimitiveMesh kind, MeshDetail detail) => kind == PrimitiveMesh.Sphere && detail is MeshDetail.Tiny or MeshDetail.Least;
 
     public void Dispose()
     {

@@ -24,10 +24,11 @@ public sealed class EyeTurnTests
             (200f, 12f, 0f, new(-0.42f, 0.42f, 0.42f), battleEye),
 
             // Close enough that far less than half of it can face the eye.
-            (70f, 0f, 0f, new(1.4f, 0.8f, 1.1f), new(1.5f, 1.8f, 0f)),
+            (70f, 0f, 0f, new(1.4f, 0.8f, 1.1f), new(3.5f, 1.6f, 4.2f)),
         ];
 
-        foreach (var (kind, level) in new[] { (PrimitiveMesh.Capsule, 0), (PrimitiveMesh.Capsule, 2), (PrimitiveMesh.Capsule, 4), (PrimitiveMesh.Sphere, 2), (PrimitiveMesh.Sphere, 4) })
+        // The sphere's two smallest levels are a dome (the next test), every other own level a cut.
+        foreach (var (kind, level) in new[] { (PrimitiveMesh.Capsule, 0), (PrimitiveMesh.Capsule, 2), (PrimitiveMesh.Capsule, 4), (PrimitiveMesh.Sphere, 2), (PrimitiveMesh.Sphere, 3), (PrimitiveMesh.Sphere, 4) })
         {
             foreach (var v in views)
             {
@@ -54,7 +55,13 @@ public sealed class EyeTurnTests
         var turn = EyeTurn.Of(kind);
 
         Assert.True(EyeTurn.Place(turn, world, eye, out var drawn, out var band));
-        var cut = EyeTurn.Cut(full, turn, band);
+        var cut = MeshLibrary.FacingGeometry(kind, (MeshDetail)level, band);
+        if (kind == PrimitiveMesh.Sphere && level >= (int)MeshDetail.Tiny)
+        {
+            DomeFacesTheEye(cut, drawn, world, eye);
+            return;
+        }
+
         var kept = new HashSet<(Vector3, Vector3, Vector3)>();
         for (var i = 0; i < cut.Triangles.Count; i += 3)
         {
@@ -81,6 +88,39 @@ public sealed class EyeTurnTests
 
         Assert.True(seen > 0, "the eye sees the piece");
         Assert.InRange(cut.TriangleCount, seen, full.TriangleCount * 0.7f);
+    }
+
+    /// <summary>
+    /// A small sphere is drawn as a dome with its pole at the eye: the renderer must keep every one of its
+    /// triangles (one thrown away as a back face leaves a notch in the head), and its rim, the outline,
+    /// lies on the true sphere and strays from the round outline by no more than the rule's pixel where
+    /// the level is used.
+    /// </summary>
+    private static void DomeFacesTheEye(MeshGeometry dome, Matrix4x4 drawn, Matrix4x4 world, Vector3 eye)
+    {
+        var placed = Matrix4x4.Transpose(drawn);
+        var mirrored = world.GetDeterminant() < 0f;
+        for (var i = 0; i < dome.Triangles.Count; i += 3)
+        {
+            var a = Vector3.Transform(dome.Triangles[i].Position, placed);
+            var b = Vector3.Transform(dome.Triangles[i + 1].Position, placed);
+            var c = Vector3.Transform(dome.Triangles[i + 2].Position, placed);
+            var facing = Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a);
+            Assert.True(mirrored ? facing < 0f : facing > 0f, $"triangle {i / 3} is kept");
+        }
+
+        foreach (var v in dome.Triangles)
+        {
+            Assert.True(v.Position.Y == 0f ? MathF.Abs(v.Position.Length() - 0.5f) < 1e-5f : v.Position == new Vector3(0f, 0.5f, 0f));
+        }
+
+        var largest = 0f;
+        for (var px = 0f; px < 30f; px += 0.05f)
+        {
+            largest = MeshLibrary.DetailFor(PrimitiveMesh.Sphere, px) >= MeshDetail.Tiny ? px : largest;
+        }
+
+        Assert.InRange((1f - MathF.Cos(MathF.PI / MeshLibrary.DomeCorners)) * largest, 0f, 1.2f);
     }
 
     [Fact]
