@@ -455,15 +455,16 @@ internal sealed class AgentGrid : IRangeJob
     /// The sorted slots of one row's cells that a circle round a point overlaps: the same slots as
     /// <see cref="Span"/> less whole cells that lie beyond the circle; false, with no slots, when
     /// the whole row does. The circle is widened by a margin far above rounding, so nobody within
-    /// the radius is ever left out.
+    /// the radius is ever left out. <paramref name="gap"/> is how far off the row lies less that
+    /// margin: everyone in it is further away than that, rounding included.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool CircleSpan(int row, Vector2 point, float reach, out int start, out int end)
+    public bool CircleSpan(int row, Vector2 point, float reach, out int start, out int end, out float gap)
     {
         var margin = (cellSize * 1e-3f) + (1e-5f * (MathF.Abs(point.X) + MathF.Abs(point.Y) + MathF.Abs(origin.X) + MathF.Abs(origin.Y) + reach));
         var below = row == 0 ? float.NegativeInfinity : origin.Y + (row * cellSize);
         var above = row == cellsZ - 1 ? float.PositiveInfinity : origin.Y + ((row + 1) * cellSize);
-        var gap = MathF.Max(0f, MathF.Max(below - point.Y, point.Y - above) - margin);
+        gap = MathF.Max(0f, MathF.Max(below - point.Y, point.Y - above) - margin);
         if (gap > reach)
         {
             start = end = 0;

@@ -322,12 +322,15 @@ internal sealed class CrowdSteering : IRangeJob
         /// <summary>
         /// Offers every other agent whose distance squared lies above <paramref name="above"/> and
         /// at most <paramref name="upTo"/>, from the cells a circle of <paramref name="reach"/>
-        /// covers. Rows go from the walker's own outwards, and once enough are chosen the circle
-        /// shrinks to the farthest of them, so far rows and blocks are passed over.
+        /// covers. Rows go from the walker's own outwards, and once enough are chosen, rows lying
+        /// beyond the farthest of them are passed over and the rest offer only the nearer ones.
+        /// Each few rows' spans are worked out together before any is searched: they do not hang
+        /// on what the search finds, so they are not left waiting on it.
         /// </summary>
         private readonly void Search<TNearest>(AgentGrid grid, int[]? outerSlots, ref TNearest nearest, float reach, float above, float upTo)
             where TNearest : INearest, allows ref struct
         {
+            const int RowsAtOnce = 8;
             var width = Vector<float>.Count;
             ref var xs = ref MemoryMarshal.GetArrayDataReference(grid.X);
             ref var zs = ref MemoryMarshal.GetArrayDataReference(grid.Z);
@@ -338,54 +341,62 @@ internal sealed class CrowdSteering : IRangeJob
             var self = new Vector<int>(Index);
             var lanes = LaneIndex;
             Span<float> squares = stackalloc float[width];
+            Span<int> starts = stackalloc int[RowsAtOnce];
+            Span<int> ends = stackalloc int[RowsAtOnce];
+            Span<float> gaps = stackalloc float[RowsAtOnce];
             var (firstRow, lastRow) = grid.Rows(Position, reach);
             var home = grid.RowAt(Position);
-            var goingDown = true;
-            var goingUp = true;
-            for (var step = 0; goingDown || goingUp; step++)
+            var steps = (2 * Math.Max(home - firstRow, lastRow - home)) + 1;
+            var limit = nearest.IsFull ? MathF.Min(nearest.Worst, upTo) : upTo;
+            for (var step = 0; step < steps;)
             {
-                var row = step == 0 ? home : (step & 1) == 1 ? home - ((step + 1) >> 1) : home + (step >> 1);
-                ref var going = ref (step & 1) == 1 ? ref goingDown : ref goingUp;
-                if (step > 0 && !going)
+                // Rows by distance from the walker's own: home, one below, one above, two below, ...
+                var planned = 0;
+                for (; step < steps && planned < RowsAtOnce; step++)
                 {
-                    continue;
-                }
-
-                var limit = nearest.IsFull ? MathF.Min(nearest.Worst, upTo) : upTo;
-                var radius = nearest.IsFull ? MathF.Min(MathF.Sqrt(nearest.Worst), reach) : reach;
-                if (row < firstRow || row > lastRow || !grid.CircleSpan(row, Position, radius, out var first, out var end))
-                {
-                    // Rows further this way lie further off still.
-                    going = false;
-                    continue;
-                }
-
-                for (var k = first; k < end; k += width)
-                {
-                    var at = (nuint)k;
-                    var dx = Vector.LoadUnsafe(ref xs, at) - px;
-                    var dz = Vector.LoadUnsafe(ref zs, at) - pz;
-                    var distanceSquared = (dx * dx) + (dz * dz);
-                    var near = Vector.AndNot(
-                        Vector.AndNot(Vector.LessThan(lanes, new Vector<int>(end - k)), Vector.Equals(Vector.LoadUnsafe(ref agents, at), self)),
-                        Vector.GreaterThan(distanceSquared, new Vector<float>(limit)) | Vector.LessThanOrEqual(distanceSquared, floor));
-                    if (near == Vector<int>.Zero)
+                    var row = (step & 1) == 1 ? home - ((step + 1) >> 1) : home + (step >> 1);
+                    if (row >= firstRow && row <= lastRow && grid.CircleSpan(row, Position, reach, out starts[planned], out ends[planned], out gaps[planned]))
                     {
+                        planned++;
+                    }
+                }
+
+                for (var r = 0; r < planned; r++)
+                {
+                    var end = ends[r];
+                    if (gaps[r] * gaps[r] > limit)
+                    {
+                        // Everyone in this row lies beyond the farthest chosen.
                         continue;
                     }
 
-                    // Every lane left is offered: an offer beyond the farthest chosen leaves the
-                    // choice as it was, and asking first would wait on the offer before.
-                    distanceSquared.CopyTo(squares);
-                    for (var lanesLeft = LaneMask(near); lanesLeft != 0; lanesLeft &= lanesLeft - 1)
+                    for (var k = starts[r]; k < end; k += width)
                     {
-                        var l = BitOperations.TrailingZeroCount(lanesLeft);
-                        nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
-                    }
+                        var at = (nuint)k;
+                        var dx = Vector.LoadUnsafe(ref xs, at) - px;
+                        var dz = Vector.LoadUnsafe(ref zs, at) - pz;
+                        var distanceSquared = (dx * dx) + (dz * dz);
+                        var near = Vector.AndNot(
+                            Vector.AndNot(Vector.LessThan(lanes, new Vector<int>(end - k)), Vector.Equals(Vector.LoadUnsafe(ref agents, at), self)),
+                            Vector.GreaterThan(distanceSquared, new Vector<float>(limit)) | Vector.LessThanOrEqual(distanceSquared, floor));
+                        if (near == Vector<int>.Zero)
+                        {
+                            continue;
+                        }
 
-                    if (nearest.IsFull)
-                    {
-                        limit = MathF.Min(nearest.Worst, upTo);
+                        // Every lane left is offered: an offer beyond the farthest chosen leaves the
+                        // choice as it was, and asking first would wait on the offer before.
+                        distanceSquared.CopyTo(squares);
+                        for (var lanesLeft = LaneMask(near); lanesLeft != 0; lanesLeft &= lanesLeft - 1)
+                        {
+                            var l = BitOperations.TrailingZeroCount(lanesLeft);
+                            nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
+                        }
+
+                        if (nearest.IsFull)
+                        {
+                            limit = MathF.Min(nearest.Worst, upTo);
+                        }
                     }
                 }
             }

@@ -292,15 +292,17 @@ public sealed class NavAgentTests
     }
 
     [Theory]
-    [InlineData(3, 1f)]
-    [InlineData(17, 1f)]
-    [InlineData(5, 0.15f)]
-    public void Steering_by_blocks_walks_a_dense_crowd_exactly_as_the_reference(int seed, float spread)
+    [InlineData(3, 1f, 0)]
+    [InlineData(17, 1f, 0)]
+    [InlineData(5, 0.15f, 0)]
+    [InlineData(7, 0.05f, 12)]
+    public void Steering_by_blocks_walks_a_dense_crowd_exactly_as_the_reference(int seed, float spread, int column)
     {
         // A spread of 0.15 packs each pack into a couple of square metres, dozens to a grid cell:
-        // the search then goes over a finer grid of its own.
-        var reference = Crowd(seed, spread, useReference: true);
-        var blocks = Crowd(seed, spread, useReference: false);
+        // the search then goes over a finer grid of its own. A column of big, fast walkers beside
+        // a pack that tight has its neighbours many of those fine rows away.
+        var reference = Crowd(seed, spread, column, useReference: true);
+        var blocks = Crowd(seed, spread, column, useReference: false);
         Assert.Equal(reference.Count, blocks.Count);
         for (var f = 0; f < reference.Count; f++)
         {
@@ -308,7 +310,7 @@ public sealed class NavAgentTests
         }
 
         // Every frame, the whole crowd: positions and facings bit for bit.
-        static List<long[]> Crowd(int seed, float spread, bool useReference)
+        static List<long[]> Crowd(int seed, float spread, int column, bool useReference)
         {
             var field = new NavField(NavSurface.RectangleWithHoles(new NavRect(-6, -12, 6, 12), [new NavRect(-1, -1, 1, 1)]));
             field.Engine.Navigation.UseReferenceSteering = useReference;
@@ -325,6 +327,13 @@ public sealed class NavAgentTests
                 agent.Radius = i % 5 == 0 ? 0.6f : random.Range(0.2f, 0.4f);
                 agent.IsStopped = i % 19 == 0;
                 agents.Add(agent);
+            }
+
+            for (var i = 0; i < column; i++)
+            {
+                var walker = field.Agent(new Vector3(3.5f, 0, -9 + (1.5f * i)), new Vector3(3.5f, 0, i % 2 == 0 ? 11 : -11), speed: 5f);
+                walker.Radius = 0.6f;
+                agents.Add(walker);
             }
 
             var frames = new List<long[]>();
