@@ -331,6 +331,11 @@ internal sealed class CrowdSteering : IRangeJob
             where TNearest : INearest, allows ref struct
         {
             const int RowsAtOnce = 8;
+
+            // The key row is kept in a register for the whole search (through the struct it goes
+            // to memory and back at every offer).
+            var inRegister = typeof(TNearest) == typeof(NearestKeys);
+            var keys = inRegister ? Unsafe.As<TNearest, NearestKeys>(ref nearest).Keys : default;
             var width = Vector<float>.Count;
             ref var xs = ref MemoryMarshal.GetArrayDataReference(grid.X);
             ref var zs = ref MemoryMarshal.GetArrayDataReference(grid.Z);
@@ -347,7 +352,7 @@ internal sealed class CrowdSteering : IRangeJob
             var (firstRow, lastRow) = grid.Rows(Position, reach);
             var home = grid.RowAt(Position);
             var steps = (2 * Math.Max(home - firstRow, lastRow - home)) + 1;
-            var limit = nearest.IsFull ? MathF.Min(nearest.Worst, upTo) : upTo;
+            var limit = (inRegister ? NearestKeys.Full(keys) : nearest.IsFull) ? MathF.Min(inRegister ? NearestKeys.WorstOf(keys) : nearest.Worst, upTo) : upTo;
             for (var step = 0; step < steps;)
             {
                 // Rows by distance from the walker's own: home, one below, one above, two below, ...
@@ -390,15 +395,28 @@ internal sealed class CrowdSteering : IRangeJob
                         for (var lanesLeft = LaneMask(near); lanesLeft != 0; lanesLeft &= lanesLeft - 1)
                         {
                             var l = BitOperations.TrailingZeroCount(lanesLeft);
-                            nearest.Offer(squares[l], outerSlots is null ? k + l : outerSlots[k + l]);
+                            var slot = outerSlots is null ? k + l : outerSlots[k + l];
+                            if (inRegister)
+                            {
+                                keys = NearestKeys.Offer(keys, squares[l], slot);
+                            }
+                            else
+                            {
+                                nearest.Offer(squares[l], slot);
+                            }
                         }
 
-                        if (nearest.IsFull)
+                        if (inRegister ? NearestKeys.Full(keys) : nearest.IsFull)
                         {
-                            limit = MathF.Min(nearest.Worst, upTo);
+                            limit = MathF.Min(inRegister ? NearestKeys.WorstOf(keys) : nearest.Worst, upTo);
                         }
                     }
                 }
+            }
+
+            if (inRegister)
+            {
+                Unsafe.As<TNearest, NearestKeys>(ref nearest).Keys = keys;
             }
         }
 
@@ -413,15 +431,46 @@ internal sealed class CrowdSteering : IRangeJob
             var vxv = values[(width * 3)..(width * 4)];
             var vzv = values[(width * 4)..(width * 5)];
             var sv = values[(width * 5)..];
-            for (var l = 0; l < slots.Length; l++)
+            Vector<float> x, z, rj, vx, vz, share;
+            if (Vector<float>.Count == Vector256<float>.Count)
             {
-                var k = slots[l];
-                xv[l] = grid.X[k];
-                zv[l] = grid.Z[k];
-                rv[l] = grid.Radius[k];
-                vxv[l] = grid.VelocityX[k];
-                vzv[l] = grid.VelocityZ[k];
-                sv[l] = grid.PushShare[k];
+                // Put together in registers: a vector read of lanes just written one by one waits
+                // for every write to land. Lanes past the last chosen repeat it (they add nothing).
+                var last = slots.Length - 1;
+                var k0 = slots[0];
+                var k1 = slots[Math.Min(1, last)];
+                var k2 = slots[Math.Min(2, last)];
+                var k3 = slots[Math.Min(3, last)];
+                var k4 = slots[Math.Min(4, last)];
+                var k5 = slots[Math.Min(5, last)];
+                var k6 = slots[Math.Min(6, last)];
+                var k7 = slots[Math.Min(7, last)];
+                x = Gather(grid.X, k0, k1, k2, k3, k4, k5, k6, k7);
+                z = Gather(grid.Z, k0, k1, k2, k3, k4, k5, k6, k7);
+                rj = Gather(grid.Radius, k0, k1, k2, k3, k4, k5, k6, k7);
+                vx = Gather(grid.VelocityX, k0, k1, k2, k3, k4, k5, k6, k7);
+                vz = Gather(grid.VelocityZ, k0, k1, k2, k3, k4, k5, k6, k7);
+                share = Gather(grid.PushShare, k0, k1, k2, k3, k4, k5, k6, k7);
+            }
+            else
+            {
+                for (var l = 0; l < slots.Length; l++)
+                {
+                    var k = slots[l];
+                    xv[l] = grid.X[k];
+                    zv[l] = grid.Z[k];
+                    rv[l] = grid.Radius[k];
+                    vxv[l] = grid.VelocityX[k];
+                    vzv[l] = grid.VelocityZ[k];
+                    sv[l] = grid.PushShare[k];
+                }
+
+                x = new Vector<float>(xv);
+                z = new Vector<float>(zv);
+                rj = new Vector<float>(rv);
+                vx = new Vector<float>(vxv);
+                vz = new Vector<float>(vzv);
+                share = new Vector<float>(sv);
             }
 
             var px = new Vector<float>(Position.X);
@@ -431,12 +480,9 @@ internal sealed class CrowdSteering : IRangeJob
             var dirZ = new Vector<float>(Direction.Y);
             var zero = Vector<float>.Zero;
             var near = Vector.LessThan(LaneIndex, new Vector<int>(slots.Length));
-            var x = new Vector<float>(xv);
-            var z = new Vector<float>(zv);
             var dx = x - px;
             var dz = z - pz;
             var distanceSquared = (dx * dx) + (dz * dz);
-            var rj = new Vector<float>(rv);
             var contact = ri + rj;
             var touching = near & Vector.LessThan(distanceSquared, contact * contact);
             var pushes = touching != Vector<int>.Zero;
@@ -455,7 +501,7 @@ internal sealed class CrowdSteering : IRangeJob
             var reach = contact + new Vector<float>(LookAhead);
             var side = (dirX * dz) - (dirZ * dx);
             var sideLength = Vector.Abs(side);
-            var closing = (new Vector<float>(vxv) * dirX) + (new Vector<float>(vzv) * dirZ);
+            var closing = (vx * dirX) + (vz * dirZ);
             var gx = x - new Vector<float>(Goal.X);
             var gz = z - new Vector<float>(Goal.Y);
             var clear = (contact + new Vector<float>(StoppingDistance)) + rj;
@@ -476,7 +522,7 @@ internal sealed class CrowdSteering : IRangeJob
             var terms = values[..(width * 4)];
             if (pushes)
             {
-                var push = (contact - distance) * new Vector<float>(sv);
+                var push = (contact - distance) * share;
                 Vector.ConditionalSelect(touching, (-dx / distance) * push, zero).CopyTo(terms);
                 Vector.ConditionalSelect(touching, (-dz / distance) * push, zero).CopyTo(terms[width..]);
             }
@@ -490,22 +536,36 @@ internal sealed class CrowdSteering : IRangeJob
             }
 
             // Added lane by lane: a zero term leaves a sum as it was (a running sum that starts
-            // at +0 never becomes -0), so lanes that add nothing cost nothing to the result.
-            for (var l = 0; l < slots.Length; l++)
+            // at +0 never becomes -0), so lanes that add nothing cost nothing to the result. The
+            // sums run in locals: the walker's own fields would go to memory and back at each add.
+            if (pushes)
             {
-                if (pushes)
+                var (sx, sz) = (Separation.X, Separation.Y);
+                for (var l = 0; l < slots.Length; l++)
                 {
-                    Separation.X += terms[l];
-                    Separation.Y += terms[width + l];
+                    sx += terms[l];
+                    sz += terms[width + l];
                 }
 
-                if (steers)
+                Separation = new Vector2(sx, sz);
+            }
+
+            if (steers)
+            {
+                var (tx, tz) = (Steering.X, Steering.Y);
+                for (var l = 0; l < slots.Length; l++)
                 {
-                    Steering.X += terms[(width * 2) + l];
-                    Steering.Y += terms[(width * 3) + l];
+                    tx += terms[(width * 2) + l];
+                    tz += terms[(width * 3) + l];
                 }
+
+                Steering = new Vector2(tx, tz);
             }
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector<float> Gather(float[] values, int k0, int k1, int k2, int k3, int k4, int k5, int k6, int k7) =>
+            Vector256.Create(values[k0], values[k1], values[k2], values[k3], values[k4], values[k5], values[k6], values[k7]).AsVector();
 
         /// <summary>One neighbour's part: the push out of an overlap, and the turn round one in the way.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -590,12 +650,27 @@ internal sealed class CrowdSteering : IRangeJob
 
         public static bool IsSupported => Avx512F.IsSupported && NeighbourLimit == Vector512<ulong>.Count;
 
-        public readonly bool IsFull => keys.GetElement(NeighbourLimit - 1) != ulong.MaxValue;
+        public Vector512<ulong> Keys
+        {
+            readonly get => keys;
+            set => keys = value;
+        }
 
-        public readonly float Worst => BitConverter.UInt32BitsToSingle((uint)(keys.GetElement(NeighbourLimit - 1) >> 32));
+        public readonly bool IsFull => Full(keys);
+
+        public readonly float Worst => WorstOf(keys);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Offer(float distanceSquared, int slot)
+        public static bool Full(Vector512<ulong> keys) => keys.GetElement(NeighbourLimit - 1) != ulong.MaxValue;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static float WorstOf(Vector512<ulong> keys) => BitConverter.UInt32BitsToSingle((uint)(keys.GetElement(NeighbourLimit - 1) >> 32));
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Offer(float distanceSquared, int slot) => keys = Offer(keys, distanceSquared, slot);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Vector512<ulong> Offer(Vector512<ulong> keys, float distanceSquared, int slot)
         {
             var key = Vector512.Create(((ulong)BitConverter.SingleToUInt32Bits(distanceSquared) << 32) | (uint)slot);
 
@@ -603,7 +678,7 @@ internal sealed class CrowdSteering : IRangeJob
             // takes the first place it moved from: the larger of it and the key before.
             var after = Vector512.GreaterThan(keys, key);
             var before = Avx512F.AlignRight64(keys, Vector512<ulong>.Zero, NeighbourLimit - 1);
-            keys = Vector512.ConditionalSelect(after, Vector512.Max(key, before), keys);
+            return Vector512.ConditionalSelect(after, Vector512.Max(key, before), keys);
         }
 
         /// <summary>
