@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Gatefall.Engine;
 using Gatefall.Engine.Ecs;
 using Gatefall.Engine.Jobs;
@@ -203,6 +204,10 @@ public sealed class FirstGateGuide : SceneScript
             }
         }
 
+        // Compiled fully optimised from the first call: the hand shows only in a new player's
+        // first battles, too soon for the runtime's tiers to have optimised the loop, whose
+        // early code took several times as long over a big crowd.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         private float Largest(int from, int to)
         {
             var front = float.NegativeInfinity;
