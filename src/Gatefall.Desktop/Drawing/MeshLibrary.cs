@@ -79,8 +79,17 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// <summary>Below this reach on screen (pixels from the centre) every round primitive takes its simple level.</summary>
     public const float SimpleBelowPixels = 22f;
 
-    /// <summary>The corners round the rim of a small turned sphere's dome (<see cref="FacingGeometry"/>).</summary>
-    public const int DomeCorners = 8;
+    /// <summary>
+    /// The corners round the rim of a small turned sphere's dome (<see cref="FacingGeometry"/>), zero for
+    /// levels drawn as a cut: eight at the tiny level, six at the least (its outline strays under 0.7 pixels
+    /// there, less than the twenty-sided sphere's 1.2 did).
+    /// </summary>
+    public static int DomeCorners(PrimitiveMesh kind, MeshDetail detail) => (kind, detail) switch
+    {
+        (PrimitiveMesh.Sphere, MeshDetail.Tiny) => 8,
+        (PrimitiveMesh.Sphere, MeshDetail.Least) => 6,
+        _ => 0,
+    };
 
     private readonly Dictionary<(PrimitiveMesh, MeshDetail), PrimitiveParts> parts = [];
     private readonly Dictionary<Recipe, PrimitiveParts> made = [];
@@ -187,7 +196,8 @@ internal sealed unsafe class MeshLibrary : IDisposable
         }
 
         // Levels drawn with the same triangles share one upload (and so one group a material).
-        var made = IsDome(kind, detail) ? (new Recipe(kind, -DomeCorners, 0), 0) : (RecipeFor(kind, detail), band);
+        var corners = DomeCorners(kind, detail);
+        var made = corners > 0 ? (new Recipe(kind, -corners, 0), 0) : (RecipeFor(kind, detail), band);
         if (!facingMade.TryGetValue(made, out p))
         {
             p = new PrimitiveParts(FacingGeometry(kind, detail, band), Pieces);
@@ -205,11 +215,9 @@ internal sealed unsafe class MeshLibrary : IDisposable
     /// corners inside it do not show).
     /// </summary>
     internal static MeshGeometry FacingGeometry(PrimitiveMesh kind, MeshDetail detail, int band) =>
-        IsDome(kind, detail)
-            ? MeshGeometry.Dome(DomeCorners)
+        DomeCorners(kind, detail) is > 0 and var corners
+            ? MeshGeometry.Dome(corners)
             : EyeTurn.Cut(Generate(RecipeFor(kind, detail)), EyeTurn.Of(kind), band);
-
-    private static bool IsDome(PrimitiveMesh kind, MeshDetail detail) => kind == PrimitiveMesh.Sphere && detail is MeshDetail.Tiny or MeshDetail.Least;
 
     public void Dispose()
     {

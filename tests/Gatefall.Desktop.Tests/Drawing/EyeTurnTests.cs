@@ -58,7 +58,7 @@ public sealed class EyeTurnTests
         var cut = MeshLibrary.FacingGeometry(kind, (MeshDetail)level, band);
         if (kind == PrimitiveMesh.Sphere && level >= (int)MeshDetail.Tiny)
         {
-            DomeFacesTheEye(cut, drawn, world, eye);
+            DomeFacesTheEye(cut, (MeshDetail)level, drawn, world, eye);
             return;
         }
 
@@ -96,7 +96,7 @@ public sealed class EyeTurnTests
     /// lies on the true sphere and strays from the round outline by no more than the rule's pixel where
     /// the level is used.
     /// </summary>
-    private static void DomeFacesTheEye(MeshGeometry dome, Matrix4x4 drawn, Matrix4x4 world, Vector3 eye)
+    private static void DomeFacesTheEye(MeshGeometry dome, MeshDetail detail, Matrix4x4 drawn, Matrix4x4 world, Vector3 eye)
     {
         var placed = Matrix4x4.Transpose(drawn);
         var mirrored = world.GetDeterminant() < 0f;
@@ -117,10 +117,12 @@ public sealed class EyeTurnTests
         var largest = 0f;
         for (var px = 0f; px < 30f; px += 0.05f)
         {
-            largest = MeshLibrary.DetailFor(PrimitiveMesh.Sphere, px) >= MeshDetail.Tiny ? px : largest;
+            largest = MeshLibrary.DetailFor(PrimitiveMesh.Sphere, px) == detail ? px : largest;
         }
 
-        Assert.InRange((1f - MathF.Cos(MathF.PI / MeshLibrary.DomeCorners)) * largest, 0f, 1.2f);
+        var corners = MeshLibrary.DomeCorners(PrimitiveMesh.Sphere, detail);
+        Assert.Equal(corners, dome.TriangleCount);
+        Assert.InRange((1f - MathF.Cos(MathF.PI / corners)) * largest, 0f, 1.2f);
     }
 
     [Fact]
