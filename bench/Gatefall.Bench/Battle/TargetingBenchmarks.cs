@@ -91,8 +91,7 @@ public class TargetingBenchmarks
         var found = 0;
         for (var k = 0; k < count; k++)
         {
-            var i = search.InCellOrder(k);
-            if (search.IsPresent(i) && search.NearestGrid(i, ranges[i], largest, out _) >= 0)
+            if (search.NearestAt(k, ranges[search.InCellOrder(k)], largest, out _) >= 0)
             {
                 found++;
             }

@@ -144,12 +144,27 @@ public sealed class TargetingTests
             }
         }
 
+        var hint = cellHint > 0f ? cellHint : largest;
         for (var i = 0; i < units; i++)
         {
             var expected = search.NearestLinear(i, ranges[i], out var expectedDistance);
-            var actual = search.NearestGrid(i, ranges[i], cellHint > 0f ? cellHint : largest, out var actualDistance);
+            var actual = search.NearestGrid(i, ranges[i], hint, out var actualDistance);
             Assert.Equal(expected, actual);
             if (expected >= 0)
+            {
+                Assert.Equal(expectedDistance, actualDistance);
+            }
+        }
+
+        // Asked by place in cell order, as the battle asks: the same answers, none for a unit that is gone.
+        for (var k = 0; k < units; k++)
+        {
+            var i = search.InCellOrder(k);
+            var expectedDistance = float.PositiveInfinity;
+            var expected = search.IsPresent(i) ? search.NearestLinear(i, ranges[i], out expectedDistance) : -1;
+            var actual = search.NearestAt(k, ranges[i], hint, out var actualDistance);
+            Assert.Equal(expected, actual);
+            if (expected >= 0 || !search.IsPresent(i))
             {
                 Assert.Equal(expectedDistance, actualDistance);
             }

@@ -159,7 +159,39 @@ internal sealed class TargetSearch
             Build(cellHint, parallel: false, known: null);
         }
 
-        var side = isEnemy[self] ? 0 : 1;
+        return Search(self, p, isEnemy[self], range, out distance);
+    }
+
+    /// <summary>
+    /// The answer for the unit at place <paramref name="place"/> of <see cref="InCellOrder"/>: as
+    /// <see cref="NearestGrid"/> for it, and -1 at no finite distance for a unit that is gone. A
+    /// unit on the grid takes its position and side from the sorted lists beside its place, so
+    /// answers asked in cell order read their own units front to back.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int NearestAt(int place, float range, float cellHint, out float distance)
+    {
+        var self = InCellOrder(place);
+        if (place < cellStart[cellCount] && float.IsFinite(range))
+        {
+            // Only present units at finite positions are on the grid, and one side's cells come before the other's.
+            return Search(self, cellPositions[place], place >= cellStart[cellsPerSide], range, out distance);
+        }
+
+        if (!present[self])
+        {
+            distance = float.PositiveInfinity;
+            return -1;
+        }
+
+        return NearestGrid(self, range, cellHint, out distance);
+    }
+
+    /// <summary>The grid's search for unit <paramref name="self"/>, standing at a finite <paramref name="p"/>, within a finite range.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Search(int self, Vector3 p, bool enemy, float range, out float distance)
+    {
+        var side = enemy ? 0 : 1;
         var best = float.PositiveInfinity;
         var bestIndex = -1;
 

@@ -156,14 +156,15 @@ public sealed class UnitsCheckAttackSystem : IEcsRunSystem, IRangeJob
         // On the grid in cell order: neighbours read the same cells one after another.
         for (var k = from; k < to; k++)
         {
-            var i = linear ? k : search.InCellOrder(k);
             var target = -1;
             var distance = float.PositiveInfinity;
-            if (search.IsPresent(i))
+            if (!linear)
             {
-                target = linear
-                    ? search.NearestLinear(i, ranges[i], out distance)
-                    : search.NearestGrid(i, ranges[i], answerCellHint, out distance);
+                target = search.NearestAt(k, ranges[search.InCellOrder(k)], answerCellHint, out distance);
+            }
+            else if (search.IsPresent(k))
+            {
+                target = search.NearestLinear(k, ranges[k], out distance);
             }
 
             targetAt[k] = target;
