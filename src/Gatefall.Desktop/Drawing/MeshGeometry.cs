@@ -95,7 +95,7 @@ internal sealed class MeshGeometry
     /// A capsule filling the unit box (the window library has none): 1 across, 1 tall, a straight middle
     /// half its height and caps a quarter each, so a capsule stretched along Y reads as a pill.
     /// </summary>
-    public static MeshGeometry Capsule(int slices = 20, int capRings = 8)
+    public static MeshGeometry Capsule(int slices = 20, int capRings = 8, float startAngle = 0f)
     {
         const float radius = 0.5f;
         const float straight = 0.25f;
@@ -115,7 +115,7 @@ internal sealed class MeshGeometry
             rows.Add(new LatheRow(-straight + (cap * MathF.Sin(a)), radius * MathF.Cos(a), CapNormal(MathF.Cos(a), MathF.Sin(a))));
         }
 
-        return Lathe(rows, slices);
+        return Lathe(rows, slices, startAngle);
 
         // The normal of the cap's ellipse at (cos, sin): the gradient (x / a^2, y / b^2).
         static Vector2 CapNormal(float cos, float sin) => Vector2.Normalize(new Vector2(cos / radius, sin / cap));

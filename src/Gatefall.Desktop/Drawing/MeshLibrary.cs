@@ -217,7 +217,22 @@ internal sealed unsafe class MeshLibrary : IDisposable
     internal static MeshGeometry FacingGeometry(PrimitiveMesh kind, MeshDetail detail, int band) =>
         DomeCorners(kind, detail) is > 0 and var corners
             ? MeshGeometry.Dome(corners)
-            : EyeTurn.Cut(Generate(RecipeFor(kind, detail)), EyeTurn.Of(kind), band);
+            : EyeTurn.Cut(TurnedWhole(kind, detail), EyeTurn.Of(kind), band);
+
+    /// <summary>
+    /// The whole level a turned cut is taken from. A capsule with an odd number of sides is set with a
+    /// corner toward the eye (+Z): as cut it had a corner on one side of its outline and a flat on the
+    /// other, a fifth of its width further in (five sides); with the corner in front both sides stray alike
+    /// and far less, and fewer side faces look at the eye. With an even number the corners on the sides
+    /// already mark the outline exactly.
+    /// </summary>
+    internal static MeshGeometry TurnedWhole(PrimitiveMesh kind, MeshDetail detail)
+    {
+        var recipe = RecipeFor(kind, detail);
+        return recipe is { Kind: PrimitiveMesh.Capsule, A: > 0 } && recipe.A % 2 == 1
+            ? MeshGeometry.Capsule(recipe.A, recipe.B, (MathF.PI / 2) - (MathF.Tau / recipe.A))
+            : Generate(recipe);
+    }
 
     public void Dispose()
     {
