@@ -131,20 +131,23 @@ internal sealed class CrowdSteering : IRangeJob
     private void SteerRange(int from, int to, float deltaTime)
     {
         var bySlot = grid.Agent;
+        // The grid keeps each walker's place, radius and push share (all of it: one that holds its
+        // place) in slot order, so they are read straight through instead of by agent.
+        var shares = grid.PushShare;
         for (var k = from; k < to; k++)
         {
             var i = bySlot[k];
-            if (!Holds[i])
+            if (shares[k] != 1f)
             {
-                SteerOne(i, deltaTime);
+                SteerOne(i, k, deltaTime);
             }
         }
     }
 
     /// <summary>Turns the intended step aside from agents in the way and adds the push away from those it overlaps.</summary>
-    private void SteerOne(int i, float deltaTime)
+    private void SteerOne(int i, int slot, float deltaTime)
     {
-        var walker = new Walker(this, i);
+        var walker = new Walker(this, i, slot);
         if (UseReferenceSteering || !Vector.IsHardwareAccelerated || !walker.IsPlain)
         {
             walker.SteerOneByOne(grid);
@@ -196,11 +199,12 @@ internal sealed class CrowdSteering : IRangeJob
         public Vector2 Separation;
         public Vector2 Steering;
 
-        public Walker(CrowdSteering crowd, int i)
+        public Walker(CrowdSteering crowd, int i, int slot)
         {
             Index = i;
-            Position = crowd.Position[i];
-            Radius = crowd.Radius[i];
+            var grid = crowd.grid;
+            Position = new Vector2(grid.X[slot], grid.Z[slot]);
+            Radius = grid.Radius[slot];
             var intent = crowd.Move[i];
             IntentLength = intent.Length();
             Direction = intent / IntentLength;
