@@ -132,22 +132,41 @@ internal sealed class CrowdSteering : IRangeJob
     {
         var bySlot = grid.Agent;
         // The grid keeps each walker's place, radius and push share (all of it: one that holds its
-        // place) in slot order, so they are read straight through instead of by agent.
+        // place) in slot order, so they are read straight through instead of by agent. The rest of
+        // its own values are read by agent a run of slots ahead: the reads then overlap instead of
+        // each holding up its walker's start.
         var shares = grid.PushShare;
-        for (var k = from; k < to; k++)
+        Span<Mine> mine = stackalloc Mine[OwnAtOnce];
+        for (var start = from; start < to; start += OwnAtOnce)
         {
-            var i = bySlot[k];
-            if (shares[k] != 1f)
+            var end = Math.Min(to, start + OwnAtOnce);
+            for (var k = start; k < end; k++)
             {
-                SteerOne(i, k, deltaTime);
+                var i = bySlot[k];
+                mine[k - start] = new Mine(Move[i], Goal[i], Speed[i], StoppingDistance[i]);
+            }
+
+            for (var k = start; k < end; k++)
+            {
+                if (shares[k] != 1f)
+                {
+                    SteerOne(bySlot[k], k, in mine[k - start], deltaTime);
+                }
             }
         }
     }
 
+    // How many walkers' own values are read ahead at once: enough for the reads to overlap, few
+    // enough to stay on the stack and in cache.
+    private const int OwnAtOnce = 128;
+
+    /// <summary>What a walker reads of its own by agent: its intended step, goal, speed and stopping distance.</summary>
+    private readonly record struct Mine(Vector2 Move, Vector2 Goal, float Speed, float StoppingDistance);
+
     /// <summary>Turns the intended step aside from agents in the way and adds the push away from those it overlaps.</summary>
-    private void SteerOne(int i, int slot, float deltaTime)
+    private void SteerOne(int i, int slot, in Mine own, float deltaTime)
     {
-        var walker = new Walker(this, i, slot);
+        var walker = new Walker(this, i, slot, own);
         if (UseReferenceSteering || !Vector.IsHardwareAccelerated || !walker.IsPlain)
         {
             walker.SteerOneByOne(grid);
@@ -199,21 +218,21 @@ internal sealed class CrowdSteering : IRangeJob
         public Vector2 Separation;
         public Vector2 Steering;
 
-        public Walker(CrowdSteering crowd, int i, int slot)
+        public Walker(CrowdSteering crowd, int i, int slot, in Mine own)
         {
             Index = i;
             var grid = crowd.grid;
             Position = new Vector2(grid.X[slot], grid.Z[slot]);
             Radius = grid.Radius[slot];
-            var intent = crowd.Move[i];
+            var intent = own.Move;
             IntentLength = intent.Length();
             Direction = intent / IntentLength;
             Right = new Vector2(Direction.Y, -Direction.X);
-            Goal = crowd.Goal[i];
-            Speed = crowd.Speed[i];
-            StoppingDistance = crowd.StoppingDistance[i];
-            LookAhead = MathF.Min(Speed * 0.25f, crowd.grid.Reach);
-            Farthest = Radius + crowd.grid.LargestRadius + LookAhead;
+            Goal = own.Goal;
+            Speed = own.Speed;
+            StoppingDistance = own.StoppingDistance;
+            LookAhead = MathF.Min(Speed * 0.25f, grid.Reach);
+            Farthest = Radius + grid.LargestRadius + LookAhead;
             FarthestSquared = Farthest * Farthest;
             Oncoming = 0.5f * Speed;
         }
