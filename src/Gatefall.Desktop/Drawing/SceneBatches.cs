@@ -151,7 +151,7 @@ internal sealed class SceneBatches
             foreach (var (mesh, slot) in parts.ForSlots(materials.Length))
             {
                 var material = slot < materials.Length ? materials[slot] ?? Fallback : Fallback;
-                if (material.Transparent || material.Color.A < 0.999f)
+                if (SeeThrough(material))
                 {
                     transparent.Add(distance, mesh, material, transform, glow);
                     continue;
@@ -201,11 +201,14 @@ internal sealed class SceneBatches
         return meshes.Facing(kind, detail, band);
     }
 
+    /// <summary>Drawn in the see-through pass, after everything opaque, instead of in a group.</summary>
+    private static bool SeeThrough(EMaterial m) => m.Transparent || m.Color.A < 0.999f;
+
     private static bool AnyTransparent(EMaterial?[] materials)
     {
         foreach (var m in materials)
         {
-            if (m is not null && (m.Transparent || m.Color.A < 0.999f))
+            if (m is not null && SeeThrough(m))
             {
                 return true;
             }
@@ -230,7 +233,7 @@ internal sealed class SceneBatches
     {
         foreach (var m in materials)
         {
-            if (m is null || (!m.Transparent && m.Color.A >= 0.999f))
+            if (m is null || !SeeThrough(m))
             {
                 return false;
             }
