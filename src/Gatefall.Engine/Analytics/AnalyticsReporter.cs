@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Gatefall.Engine.Prefs;
@@ -67,16 +68,7 @@ public sealed class AnalyticsReporter
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var record = new Dictionary<string, object>(StringComparer.Ordinal)
-            {
-                ["event"] = name,
-                ["gameTime"] = Math.Round(time.Time, 3),
-            };
-            foreach (var (k, v) in e.Fields)
-            {
-                // A field never overwrites the event name or its time.
-                record.TryAdd(k, v);
-            }
+            var line = Line(name, Math.Round(time.Time, 3), e.Fields);
 
             // Appending to a named pipe would wait for a reader for ever, and a planted link would
             // lead the lines into some other file of the player's.
@@ -85,11 +77,39 @@ public sealed class AnalyticsReporter
                 throw new IOException("it is not a regular file");
             }
 
-            File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
+            File.AppendAllBytes(path, line);
         }
         catch (Exception ex) when (SafeFile.IsFileError(ex))
         {
             log.Warning($"Analytics could not be written to {path}: {ex.Message}");
         }
+    }
+
+    /// <summary>
+    /// One report as its line of the file: the event name, its time, then the fields in order (a field
+    /// never overwrites the name or the time). Written straight out rather than through the serializer,
+    /// whose first use (reflection over every value type it knows) cost the menu's first frame ~25 ms.
+    /// </summary>
+    internal static byte[] Line(string name, double gameTime, IReadOnlyDictionary<string, string> fields)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", name);
+            json.WriteNumber("gameTime", gameTime);
+            foreach (var (key, value) in fields)
+            {
+                if (key is not ("event" or "gameTime"))
+                {
+                    json.WriteString(key, value);
+                }
+            }
+
+            json.WriteEndObject();
+        }
+
+        buffer.Write("\n"u8);
+        return buffer.WrittenSpan.ToArray();
     }
 }

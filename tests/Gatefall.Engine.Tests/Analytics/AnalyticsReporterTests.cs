@@ -76,4 +76,33 @@ public sealed class AnalyticsReporterTests : IDisposable
         Assert.Equal(5, game.Log.WarningCount);
         Assert.Single(written);
     }
+
+    /// <summary>Field values that a writer could escape or order differently from the lines players' files already hold.</summary>
+    public static TheoryData<string, double, string[]> Lines => new()
+    {
+        { "game_started", 0.017, ["level", "0"] },
+        { "game_finished", 12345.678, ["result", "win", "score", "17", "level", "3"] },
+        { "game_started", 0, [] },
+        { "quoted \"name\"", 1.5, ["path", "C:\\games\\gatefall", "note", "a\tb\nc\u0001"] },
+        { "game_started", 0.001, ["level", "é 中 😀", "html", "<b>&'+`"] },
+        { "game_started", 2, ["broken", "\ud800 half"] },
+        { "game_started", 3.25, ["event", "forged", "gameTime", "99", "", ""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lines))]
+    public void A_report_line_reads_exactly_as_the_serializer_wrote_it(string name, double gameTime, string[] pairs)
+    {
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        var record = new Dictionary<string, object>(StringComparer.Ordinal) { ["event"] = name, ["gameTime"] = gameTime };
+        for (var i = 0; i < pairs.Length; i += 2)
+        {
+            fields[pairs[i]] = pairs[i + 1];
+            record.TryAdd(pairs[i], pairs[i + 1]);
+        }
+
+        var line = System.Text.Encoding.UTF8.GetString(AnalyticsReporter.Line(name, gameTime, fields));
+
+        Assert.Equal(JsonSerializer.Serialize(record) + "\n", line);
+    }
 }
