@@ -88,7 +88,8 @@ internal abstract class ComponentPool
     /// </summary>
     internal void Remove(int entity, bool deferSlot)
     {
-        ref var cell = ref addressOf[entity];
+        // In range: only an entity that has the component is removed, and its cell lies inside.
+        ref var cell = ref Unchecked.At(addressOf, entity);
         var address = cell;
         cell = 0;
         if (deferSlot)

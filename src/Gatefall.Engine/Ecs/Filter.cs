@@ -24,6 +24,8 @@ public abstract class Filter
     private readonly int stride;
     private readonly nint[][] includeMembership;
     private nint[] excludeMembership;
+    private nint[] firstMembership = [];
+    private nint[] secondMembership = [];
     private readonly List<PendingChange> pending = [];
     private int pendingJoins;
     private Member[] members = new Member[16];
@@ -103,13 +105,11 @@ public abstract class Filter
     /// Called before a change that makes the entity stop matching if it matched until now (an
     /// included component about to go, the excluded one about to come).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void LeaveIfMatching(int entity, ushort generation)
     {
         if (locks == 0)
         {
-            // With no iteration running the list is exactly the matching entities.
-            RemoveEntity(entity);
+            Leave(entity);
         }
         else
         {
@@ -118,15 +118,29 @@ public abstract class Filter
     }
 
     /// <summary>Called after a change that may make the entity start matching.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void JoinIfMatching(int entity, ushort generation)
     {
-        if (locks != 0)
+        if (locks == 0)
+        {
+            Join(entity, generation);
+        }
+        else
         {
             QueueIfMatching(entity, generation, joins: true);
-            return;
         }
+    }
 
+    /// <summary>
+    /// <see cref="LeaveIfMatching"/> for a filter known not to be iterated: with no iteration
+    /// running the list is exactly the matching entities.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Leave(int entity) => RemoveEntity(entity);
+
+    /// <summary><see cref="JoinIfMatching"/> for a filter known not to be iterated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Join(int entity, ushort generation)
+    {
         // The filter's own copies of the pools' membership arrays: one hop less than asking each pool.
         if (ComponentAddress(excludeMembership, entity) != 0)
         {
@@ -143,23 +157,41 @@ public abstract class Filter
 
         // In range: at is below the row capacity, and the address array holds stride per row.
         ref var row = ref Unchecked.At(addresses, at * stride);
-        var included = includeMembership;
         var slot = (nint)(uint)entity;
-        for (nint k = 0; k < included.Length; k++)
+
+        // Most filters name one or two types: those two are read from fields, without the loop.
+        var first = firstMembership;
+        if (slot >= first.Length)
         {
-            var membership = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(included), k);
-            if (slot >= membership.Length)
+            return;
+        }
+
+        var address = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(first), slot);
+        if (address == 0)
+        {
+            return;
+        }
+
+        row = address;
+        if (stride > 1)
+        {
+            var second = secondMembership;
+            if (slot >= second.Length)
             {
                 return;
             }
 
-            var address = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(membership), slot);
+            address = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(second), slot);
             if (address == 0)
             {
                 return;
             }
 
-            Unsafe.Add(ref row, k) = address;
+            Unsafe.Add(ref row, 1) = address;
+            if (stride > 2 && !GatherRest(ref row, slot))
+            {
+                return;
+            }
         }
 
         if ((uint)entity >= (uint)positionPlusOne.Length)
@@ -171,6 +203,24 @@ public abstract class Filter
         Unchecked.At(positionPlusOne, entity) = at + 1;
         Unchecked.At(members, at) = new Member(entity, generation);
         count = at + 1;
+    }
+
+    /// <summary>The addresses of the third and later included types, or false when one is missing.</summary>
+    private bool GatherRest(ref nint row, nint slot)
+    {
+        var included = includeMembership;
+        for (var k = 2; k < included.Length; k++)
+        {
+            var membership = included[k];
+            if (slot >= membership.Length || membership[slot] == 0)
+            {
+                return false;
+            }
+
+            Unsafe.Add(ref row, k) = membership[slot];
+        }
+
+        return true;
     }
 
     /// <summary>Adds an entity found matching when the filter is made.</summary>
@@ -185,6 +235,8 @@ public abstract class Filter
         }
 
         excludeMembership = exclude?.Membership ?? [];
+        firstMembership = includeMembership[0];
+        secondMembership = stride > 1 ? includeMembership[1] : [];
     }
 
     /// <summary>Called once by the world when it is destroyed: the filter lists nothing from now on.</summary>
@@ -394,9 +446,14 @@ public abstract class Filter
         var width = stride;
         ref var to = ref Unchecked.At(addresses, position * width);
         ref var from = ref Unchecked.At(addresses, last * width);
-        for (nint k = 0; k < width; k++)
+        to = from;
+        if (width > 1)
         {
-            Unsafe.Add(ref to, k) = Unsafe.Add(ref from, k);
+            Unsafe.Add(ref to, 1) = Unsafe.Add(ref from, 1);
+            for (nint k = 2; k < width; k++)
+            {
+                Unsafe.Add(ref to, k) = Unsafe.Add(ref from, k);
+            }
         }
 
         // In range: a listed entity's index lies inside the positions array.
