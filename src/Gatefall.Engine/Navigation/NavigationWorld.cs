@@ -303,7 +303,8 @@ public sealed class NavigationWorld
                     ref readonly var parts = ref slots[ahead];
                     CacheHint.Fetch(members[ahead]);
                     CacheHint.Fetch(parts.Object);
-                    CacheHint.Fetch(parts.Node);
+                    // All of the node: the reading refreshes its world pose, whose flags lie past its second line.
+                    CacheHint.FetchThree(parts.Node);
                     CacheHint.Fetch(parts.State);
                     CacheHint.Fetch(parts.Corners);
                     CacheHint.Fetch(parts.Tail);
