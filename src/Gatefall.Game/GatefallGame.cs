@@ -29,6 +29,10 @@ public static class GatefallGame
     /// <exception cref="ContentException">The authored content is broken (the message names file, level and field).</exception>
     public static EngineContext Create(EngineOptions engineOptions, GameLaunchOptions launch)
     {
+        // The levels (the file read and checked, each template built) need nothing of the engine, so a
+        // worker makes them while the engine is put together: the two were most of the game's making
+        // on the way to its first frame. Nothing is shared: a template is not live until it is cloned.
+        var levels = Task.Run(() => SceneCatalog.LoadLevels(launch));
         var engine = new EngineContext(engineOptions)
         {
             DebugMode = launch.Debug,
@@ -37,7 +41,7 @@ public static class GatefallGame
         engine.Shared.Set(launch);
         engine.Time.TargetFrameRate = 60;
         GameAudio.Register(engine.Audio);
-        SceneCatalog.Register(engine, launch);
+        SceneCatalog.Register(engine, levels.GetAwaiter().GetResult());
         SceneCatalog.LoadFirst(engine, launch);
         return engine;
     }

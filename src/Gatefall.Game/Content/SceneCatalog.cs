@@ -9,10 +9,13 @@ public static class SceneCatalog
     public const int MenuIndex = 0;
     public const int BattleIndex = 1;
 
+    /// <summary>The level templates from the level file the launch names (the game's own by default).</summary>
     /// <exception cref="ContentException">The level file is missing, malformed or holds an impossible value.</exception>
-    public static void Register(EngineContext engine, GameLaunchOptions launch)
+    public static LevelCatalog LoadLevels(GameLaunchOptions launch) => LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath);
+
+    /// <summary>Registers the scenes with the level templates the menu and the battle play.</summary>
+    public static void Register(EngineContext engine, LevelCatalog catalog)
     {
-        var catalog = LevelCatalog.Load(launch.LevelFile ?? LevelFile.DefaultPath);
         catalog.Install(engine);
         engine.Scenes.Register(MenuIndex, "Menu", b => Menu.MenuScene.Build(b, [.. catalog.Levels], [.. catalog.Creative]));
         engine.Scenes.Register(BattleIndex, "Battle", BattleScene.Build);
