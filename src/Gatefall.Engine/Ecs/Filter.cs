@@ -437,7 +437,7 @@ public abstract class Filter
     }
 
     /// <summary>Moves the last-listed entity into a freed position.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void FillGap(int position, int last)
     {
         // In range: position and last are both below the old count, so inside every row array.
