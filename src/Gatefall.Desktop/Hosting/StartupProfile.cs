@@ -93,7 +93,6 @@ internal sealed class StartupProfile
         try
         {
             Directory.CreateDirectory(folder);
-            profile.ClearAbandoned(folder, kind);
             if (File.Exists(profile.kept))
             {
                 File.Copy(profile.kept, profile.own, overwrite: true);
@@ -101,13 +100,17 @@ internal sealed class StartupProfile
 
             setProfileRoot(folder);
             startProfile(Path.GetFileName(profile.own));
-            return profile;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             TryDelete(profile.own);
             return null;
         }
+
+        // Only once the replay is under way: the clearing's first run (the folder's listing, sorting by
+        // age) took 25-40 ms, and until the replay starts every method is compiled where it is first used.
+        profile.ClearAbandoned(folder, kind);
+        return profile;
     }
 
     internal void End(bool keep)
@@ -134,25 +137,36 @@ internal sealed class StartupProfile
         TryDelete(own);
     }
 
+    /// <summary>Clears away what <see cref="Abandoned"/> and <see cref="Unused"/> say; a folder that cannot be listed is left for a later start.</summary>
     private void ClearAbandoned(string folder, string kind)
     {
         var now = DateTime.UtcNow;
         var others = 0;
-        var files = Directory.EnumerateFiles(folder, "*" + Extension)
-            .Where(f => f != own && f != kept)
-            .Select(f => (File: f, Written: File.GetLastWriteTimeUtc(f)))
-            .OrderByDescending(f => f.Written);
-        foreach (var (file, written) in files)
+        try
         {
-            var stale = Path.GetFileName(file).StartsWith(kind + "-", StringComparison.Ordinal)
-                ? now - written > Abandoned
-                : now - written > Unused || ++others > OtherBuildsKept;
-            if (stale)
+            var files = Directory.EnumerateFiles(folder, "*" + Extension)
+                .Where(f => f != own && f != kept)
+                .Select(f => (File: f, Written: File.GetLastWriteTimeUtc(f)))
+                .OrderByDescending(f => f.Written);
+            foreach (var (file, written) in files)
             {
-                TryDelete(file);
+                var stale = Path.GetFileName(file).StartsWith(kind + "-", StringComparison.Ordinal)
+                    ? now - written > Abandoned
+                    : now - written > Unused || ++others > OtherBuildsKept;
+                if (stale)
+                {
+                    TryDelete(file);
+                }
             }
         }
+        catch (Exception ex) when (IsFileError(ex))
+        {
+            // This start's recording goes on; the next start clears what is left.
+        }
     }
+
+    private static bool IsFileError(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
 
     private static void TryDelete(string file)
     {
@@ -160,7 +174,7 @@ internal sealed class StartupProfile
         {
             File.Delete(file);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception ex) when (IsFileError(ex))
         {
             // Left behind, it is cleared by a later start.
         }
