@@ -105,11 +105,13 @@ public abstract class Filter
     /// Called before a change that makes the entity stop matching if it matched until now (an
     /// included component about to go, the excluded one about to come).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void LeaveIfMatching(int entity, ushort generation)
     {
         if (locks == 0)
         {
-            Leave(entity);
+            // With no iteration running the list is exactly the matching entities.
+            RemoveEntity(entity);
         }
         else
         {
@@ -118,29 +120,15 @@ public abstract class Filter
     }
 
     /// <summary>Called after a change that may make the entity start matching.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void JoinIfMatching(int entity, ushort generation)
     {
-        if (locks == 0)
-        {
-            Join(entity, generation);
-        }
-        else
+        if (locks != 0)
         {
             QueueIfMatching(entity, generation, joins: true);
+            return;
         }
-    }
 
-    /// <summary>
-    /// <see cref="LeaveIfMatching"/> for a filter known not to be iterated: with no iteration
-    /// running the list is exactly the matching entities.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Leave(int entity) => RemoveEntity(entity);
-
-    /// <summary><see cref="JoinIfMatching"/> for a filter known not to be iterated.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal void Join(int entity, ushort generation)
-    {
         // The filter's own copies of the pools' membership arrays: one hop less than asking each pool.
         if (ComponentAddress(excludeMembership, entity) != 0)
         {
@@ -437,7 +425,7 @@ public abstract class Filter
     }
 
     /// <summary>Moves the last-listed entity into a freed position.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void FillGap(int position, int last)
     {
         // In range: position and last are both below the old count, so inside every row array.

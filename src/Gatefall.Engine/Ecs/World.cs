@@ -159,17 +159,9 @@ public sealed class World
     public static bool IsFilterType(Type type) =>
         typeof(Filter).IsAssignableFrom(type) && !type.IsAbstract && !type.ContainsGenericParameters;
 
-    /// <remarks>
-    /// Bounded by the array rather than by the used indices: a record past them was never handed
-    /// out and holds zero, which no live handle's stamp equals, so the one length test that makes
-    /// the read safe also answers for those.
-    /// </remarks>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal bool IsEntityAlive(int index, ushort generation)
-    {
-        var all = entities;
-        return (uint)index < (uint)all.Length && Unchecked.At(all, index).Stamp == (generation | EntityData.AliveFlag);
-    }
+    internal bool IsEntityAlive(int index, ushort generation) =>
+        (uint)index < (uint)usedIndices && Data(index).Stamp == (generation | EntityData.AliveFlag);
 
     /// <summary>The entity's component, added when missing. The entity must be alive.</summary>
     internal ref T GetComponent<T>(int index)
@@ -286,7 +278,11 @@ public sealed class World
     {
         ref var data = ref Data(index);
         var generation = (ushort)data.Stamp;
-        LeaveAll(pool.ExcludedBy, index, generation);
+        foreach (var filter in pool.ExcludedBy)
+        {
+            filter.LeaveIfMatching(index, generation);
+        }
+
         var address = pool.Add(index, entities.Length);
         var bit = pool.MaskBit;
         if (bit != 0)
@@ -299,14 +295,21 @@ public sealed class World
         }
 
         data.ComponentCount++;
-        JoinAll(pool.IncludedBy, index, generation);
+        foreach (var filter in pool.IncludedBy)
+        {
+            filter.JoinIfMatching(index, generation);
+        }
+
         return address;
     }
 
     /// <summary>Takes one component away from the entity's filters and from its pool.</summary>
     private void Detach(ComponentPool pool, int index, ushort generation)
     {
-        LeaveAll(pool.IncludedBy, index, generation);
+        foreach (var filter in pool.IncludedBy)
+        {
+            filter.LeaveIfMatching(index, generation);
+        }
 
         // A filter under iteration still lists the entity and reads its component by slot, so
         // the slot keeps its data, and stays out of reuse, until no filter is being iterated.
@@ -318,46 +321,9 @@ public sealed class World
         }
 
         pool.Remove(index, defer);
-        JoinAll(pool.ExcludedBy, index, generation);
-    }
-
-    // With no filter locked anywhere, which is almost always, one test covers every filter the
-    // change visits; otherwise each filter decides whether to queue the change.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void LeaveAll(Filter[] visited, int index, ushort generation)
-    {
-        if (lockedFilters == 0)
+        foreach (var filter in pool.ExcludedBy)
         {
-            foreach (var filter in visited)
-            {
-                filter.Leave(index);
-            }
-        }
-        else
-        {
-            foreach (var filter in visited)
-            {
-                filter.LeaveIfMatching(index, generation);
-            }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void JoinAll(Filter[] visited, int index, ushort generation)
-    {
-        if (lockedFilters == 0)
-        {
-            foreach (var filter in visited)
-            {
-                filter.Join(index, generation);
-            }
-        }
-        else
-        {
-            foreach (var filter in visited)
-            {
-                filter.JoinIfMatching(index, generation);
-            }
+            filter.JoinIfMatching(index, generation);
         }
     }
 
