@@ -9,7 +9,8 @@ namespace Gatefall.Bench;
 /// Runs the benchmark classes of this assembly chosen on the command line (for example --filter '*Ecs*'),
 /// or, with <c>breakdown [--skip frames] [--serial] [--reference] [--hold] [--median] [--idle-spin microseconds] [units...]</c>, a quick per-step table of a battle frame,
 /// or, with <c>scale [units...]</c>, the scale benchmark's cases as a quick table,
-/// or, with <c>ecs [seconds] [million|churn|components...]</c>, the entity benchmarks' quickest passes.
+/// or, with <c>ecs [seconds] [million|churn|components...]</c>, the entity benchmarks' quickest passes,
+/// or, with <c>ecs-side seconds case build-folder...</c>, one entity case of several builds timed in turns in one process.
 /// </summary>
 public static class Program
 {
@@ -46,6 +47,12 @@ public static class Program
         {
             Ecs.EcsQuickRun.Run(
                 args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 2, args.Skip(2).ToList());
+            return;
+        }
+
+        if (args.Length > 2 && args[0] == "ecs-side")
+        {
+            Ecs.EcsSideBySide.Run(double.Parse(args[1], CultureInfo.InvariantCulture), args[2], args[3..]);
             return;
         }
 
