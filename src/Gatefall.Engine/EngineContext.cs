@@ -5,6 +5,7 @@ using Gatefall.Engine.Ecs.Conversion;
 using Gatefall.Engine.Effects;
 using Gatefall.Engine.Animation;
 using Gatefall.Engine.Input;
+using Gatefall.Engine.Jobs;
 using Gatefall.Engine.Navigation;
 using Gatefall.Engine.Physics;
 using Gatefall.Engine.Prefs;
@@ -184,6 +185,10 @@ public sealed class EngineContext
         finally
         {
             Prefs.EndBatch();
+
+            // The frame's runs are over: the range workers sleep through the host's drawing
+            // instead of looking out for a run until their spin runs out.
+            RangeJobs.Rest();
         }
     }
 

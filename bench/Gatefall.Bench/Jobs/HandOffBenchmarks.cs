@@ -18,7 +18,7 @@ public class HandOffBenchmarks
     private const int Items = 10_000;
     private readonly Sum job = new(Items);
 
-    [Params(0, 100)]
+    [Params(0, 100, 300)]
     public int IdleSpin { get; set; }
 
     /// <summary>Microseconds of calling-thread work between runs.</summary>
@@ -29,7 +29,7 @@ public class HandOffBenchmarks
     public void Setup() => RangeJobs.IdleSpin = TimeSpan.FromMicroseconds(IdleSpin);
 
     [GlobalCleanup]
-    public void Cleanup() => RangeJobs.IdleSpin = TimeSpan.FromMicroseconds(100);
+    public void Cleanup() => RangeJobs.IdleSpin = RangeJobs.DefaultIdleSpin;
 
     [Benchmark]
     public double Frame()

@@ -18,10 +18,12 @@ public interface IRangeJob
 /// done on the calling thread alone; jobs give the same results either way, as they must.
 /// </summary>
 /// <remarks>
-/// A frame hands the workers a dozen runs a few tens of microseconds apart, and waking a sleeping
-/// thread costs about as much as a small run itself. So a worker that finishes stays awake for a
-/// short while (<see cref="IdleSpin"/>) looking for the next run and joins it on its own; only
-/// workers that went to sleep are woken, each by its own signal.
+/// A frame hands the workers a dozen runs a few tens to a few hundred microseconds apart, and
+/// waking a sleeping thread costs the caller about 10 us each (more on a busy machine), as much
+/// as a small run itself. So a worker that finishes stays awake for a while (<see cref="IdleSpin"/>)
+/// looking for the next run and joins it on its own, until the caller says its runs are over for
+/// now (<see cref="Rest"/>, at a frame's end); only workers that went to sleep are woken, each by
+/// its own signal.
 /// </remarks>
 public static class RangeJobs
 {
@@ -36,8 +38,11 @@ public static class RangeJobs
     private static int workers = -1;
     private static bool busy;
     private static long state = Closed;
-    private static long idleSpinTicks = Stopwatch.Frequency / 10_000;
+    private static long idleSpinTicks = DefaultIdleSpin.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond;
     private static long handOffs;
+
+    // The number of the last run when the caller rested (none yet): looking stops until a newer run.
+    private static long restedRun = -1;
 
     private static SemaphoreSlim[] wake = [];
     private static int[] asleep = [];
@@ -56,8 +61,39 @@ public static class RangeJobs
     /// </summary>
     public static int ChunkFor(int count) => Math.Clamp(count / 32, 64, 1024);
 
+    /// <summary>How many workers there are (none until the first run that needs them).</summary>
+    internal static int Workers => Math.Max(0, Volatile.Read(ref workers));
+
+    /// <summary>How many workers are asleep, waiting to be woken.</summary>
+    internal static int Sleeping
+    {
+        get
+        {
+            var sleeping = 0;
+            for (var w = 0; w < asleep.Length; w++)
+            {
+                sleeping += Volatile.Read(ref asleep[w]);
+            }
+
+            return sleeping;
+        }
+    }
+
     /// <summary>How many runs the workers have been given since the process started (runs done inline are not counted).</summary>
     public static long HandOffs => Volatile.Read(ref handOffs);
+
+    /// <summary>
+    /// The look-out the workers start with: longer than the gaps between a battle frame's runs,
+    /// where the stepping thread works alone (up to ~150 us at 10,000 units), so that they are
+    /// still looking when the next run comes; a frame's end sends them to sleep (<see cref="Rest"/>).
+    /// </summary>
+    public static TimeSpan DefaultIdleSpin => TimeSpan.FromMicroseconds(300);
+
+    /// <summary>
+    /// Tells the workers that no run follows soon (a frame's end): those still looking for one go to
+    /// sleep now instead of spinning out <see cref="IdleSpin"/>. The next run wakes them as usual.
+    /// </summary>
+    public static void Rest() => Volatile.Write(ref restedRun, Volatile.Read(ref state) >> 32);
 
     /// <summary>How long a worker that has finished keeps looking for the next run before it sleeps (zero: sleep at once).</summary>
     public static TimeSpan IdleSpin
@@ -231,7 +267,7 @@ public static class RangeJobs
         {
             var until = Stopwatch.GetTimestamp() + Volatile.Read(ref idleSpinTicks);
             var spinner = default(SpinWait);
-            do
+            while (true)
             {
                 var s = Volatile.Read(ref state);
                 if (IsNewOpenRun(s, seen))
@@ -239,9 +275,13 @@ public static class RangeJobs
                     return s;
                 }
 
+                if ((s >> 32) == Volatile.Read(ref restedRun) || Stopwatch.GetTimestamp() >= until)
+                {
+                    break;
+                }
+
                 spinner.SpinOnce(sleep1Threshold: -1);
             }
-            while (Stopwatch.GetTimestamp() < until);
 
             // Asleep is said before the last look, and the caller opens a run before it looks at
             // who sleeps: one of the two always sees the other.

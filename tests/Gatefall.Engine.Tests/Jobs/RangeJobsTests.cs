@@ -63,6 +63,34 @@ public sealed class RangeJobsTests
     }
 
     [Fact]
+    public void Resting_sends_the_workers_looking_for_a_run_to_sleep_and_the_next_run_wakes_them()
+    {
+        var before = RangeJobs.IdleSpin;
+        RangeJobs.IdleSpin = TimeSpan.FromSeconds(1);
+        try
+        {
+            var job = new Counting(5_000);
+            for (var r = 0; r < 3; r++)
+            {
+                RangeJobs.Run(job, 5_000, 64);
+                RangeJobs.Rest();
+
+                // Left to look out for a whole second, no worker would be asleep this soon.
+                Assert.True(
+                    SpinWait.SpinUntil(() => RangeJobs.Sleeping == RangeJobs.Workers, TimeSpan.FromMilliseconds(400)),
+                    $"{RangeJobs.Sleeping} of {RangeJobs.Workers} workers asleep");
+            }
+
+            RangeJobs.Run(job, 5_000, 64);
+            Assert.All(job.Done, d => Assert.Equal(4, d));
+        }
+        finally
+        {
+            RangeJobs.IdleSpin = before;
+        }
+    }
+
+    [Fact]
     public void A_failing_range_fails_the_run_after_the_others_are_done()
     {
         var job = new Counting(5_000) { FailAt = 1_234 };
