@@ -273,6 +273,63 @@ public sealed class TargetingTests
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    public void A_grid_laid_out_as_the_last_pass_expected_finds_what_the_plain_scan_finds(int seed, bool parallel)
+    {
+        // Pass after pass over one search, as the battle goes: the crowd drifts a little (its cells
+        // are filed under the last pass's box while it is recorded) and units go and come, then
+        // one unit leaps far off, the range widens, and the crowd thins out.
+        var random = new GameRandom(seed);
+        var search = new TargetSearch { UnitsPerBlock = 256 };
+        var at = new Vector3[3000];
+        for (var i = 0; i < at.Length; i++)
+        {
+            at[i] = new Vector3(random.Range(-12, 13) * 0.25f, 0, random.Range(-40, 41) * 0.25f);
+        }
+
+        var laidOut = new List<bool>();
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var units = pass == 7 ? 1200 : at.Length;
+            var range = pass == 5 ? 4f : 1f;
+            search.Reset(units);
+            var spread = UnitSpread.Empty;
+            for (var i = 0; i < units; i++)
+            {
+                // Lattice steps keep many exact ties; a drift of up to two cells either way.
+                at[i] += new Vector3(random.Range(-2, 3) * 0.125f, 0, random.Range(-2, 3) * 0.125f);
+                var p = pass == 3 && i == 17 ? new Vector3(500f, 0, -300f) : at[i];
+                var exists = pass != 2 || i % 5 != 0;
+                search.Set(i, p, enemy: i % 3 == 0, exists);
+                if (exists)
+                {
+                    spread.Add(p);
+                }
+            }
+
+            search.BuildGrid(range, spread, parallel);
+            laidOut.Add(search.LaidOutAsExpected);
+            for (var k = 0; k < units; k++)
+            {
+                var i = search.InCellOrder(k);
+                var expectedDistance = float.PositiveInfinity;
+                var expected = search.IsPresent(i) ? search.NearestLinear(i, range, out expectedDistance) : -1;
+                Assert.Equal(expected, search.NearestAt(k, range, range, out var distance));
+                if (expected >= 0 || !search.IsPresent(i))
+                {
+                    Assert.Equal(expectedDistance, distance);
+                }
+            }
+        }
+
+        // The leap and the wider range take a layout of their own, and so do the passes after them
+        // (expected round the far unit, or with the wider range's cells); the drifting passes, the
+        // one where units are gone and the thinner crowd take the expected one.
+        Assert.Equal([false, true, true, false, false, false, false, true], laidOut);
+    }
+
     [Fact]
     public void Answers_worked_out_over_threads_match_those_worked_out_one_by_one()
     {

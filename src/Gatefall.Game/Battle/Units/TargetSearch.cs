@@ -29,7 +29,10 @@ internal sealed class TargetSearch
     // The positions of cellEntries in the same order, so a run of cells is read front to back.
     private Vector3[] cellPositions = [];
     private int[] counts = [];
+
+    // Each unit's cell (-1 off the grid) and how many units of its block come before it there.
     private int[] unitCells = [];
+    private int[] ranks = [];
 
     // Where each unit stands in cellEntries (its place in cell order).
     private int[] places = [];
@@ -39,6 +42,7 @@ internal sealed class TargetSearch
     private const int MaxBlocks = 32;
     private const int MinBlocks = 4;
     private readonly GridJob gridJob;
+    private readonly ScatterJob scatterJob;
     private UnitSpread[] blockSpreads = [];
     private int[] blockOutside = [];
     private int[] bandStarts = [];
@@ -49,6 +53,19 @@ internal sealed class TargetSearch
     private int blocks;
     private int blockSize;
     private int cellCount;
+
+    // The layout this pass's grid is expected to take: the last pass's box, a few cells wider. Each
+    // unit's cell under it is filed as the unit is recorded (by whichever thread records it), and
+    // when the pass's units still fit, the grid takes that layout and skips working cells out.
+    // The answers do not depend on the layout, only on the grid holding every unit in its cell.
+    private const float ExpectedMargin = 4f;
+    private Layout expected;
+    private bool expecting;
+    private bool laidOutAsExpected;
+    private UnitSpread lastSpread;
+    private float lastHint;
+    private float lastCellSize;
+    private bool lastBuilt;
     private float cellSize;
     private float inverseCellSize;
     private float originX;
@@ -61,6 +78,7 @@ internal sealed class TargetSearch
     public TargetSearch()
     {
         gridJob = new GridJob(this);
+        scatterJob = new ScatterJob(this);
     }
 
     public int Count => count;
@@ -68,6 +86,10 @@ internal sealed class TargetSearch
     /// <summary>A grid built over worker threads gives each this many units or more.</summary>
     internal int UnitsPerBlock { get; set; } = 4096;
 
+    /// <summary>Whether this pass's grid took the layout expected from the last pass (its cells filed while the units were recorded).</summary>
+    internal bool LaidOutAsExpected => gridBuilt && laidOutAsExpected;
+
+    /// <summary>Starts a pass over <paramref name="unitCount"/> units, every one of which is then recorded with <see cref="Set"/>.</summary>
     public void Reset(int unitCount)
     {
         count = unitCount;
@@ -79,7 +101,23 @@ internal sealed class TargetSearch
             present = new bool[size];
         }
 
+        if (unitCells.Length < unitCount)
+        {
+            unitCells = new int[Math.Max(unitCount, unitCells.Length * 2)];
+            ranks = new int[unitCells.Length];
+            places = new int[unitCells.Length];
+        }
+
         gridBuilt = false;
+        expecting = false;
+        if (lastBuilt && lastSpread.Placed > 0)
+        {
+            var margin = ExpectedMargin * lastCellSize;
+            var box = lastSpread;
+            (box.MinX, box.MaxX, box.MinZ, box.MaxZ) = (box.MinX - margin, box.MaxX + margin, box.MinZ - margin, box.MaxZ + margin);
+            expected = Layout.Round(box, lastHint);
+            expecting = float.IsFinite(expected.SpanX) && float.IsFinite(expected.SpanZ);
+        }
     }
 
     /// <summary>Records unit <paramref name="index"/>; a unit whose object is gone is never a candidate.</summary>
@@ -88,6 +126,10 @@ internal sealed class TargetSearch
         positions[index] = position;
         isEnemy[index] = enemy;
         present[index] = exists;
+        if (expecting)
+        {
+            unitCells[index] = exists && IsFinite(position) ? expected.CellOf(position, enemy) : -1;
+        }
     }
 
     public Vector3 PositionOf(int index) => positions[index];
@@ -355,7 +397,6 @@ internal sealed class TargetSearch
             }
         }
 
-        var (minX, maxX, minZ, maxZ, placed) = (spread.MinX, spread.MaxX, spread.MinZ, spread.MaxZ, spread.Placed);
         if (spread.Unplaced > 0)
         {
             // Rare (a position gone to infinity or NaN): listed in filter order, one thread.
@@ -368,29 +409,15 @@ internal sealed class TargetSearch
             }
         }
 
-        if (placed == 0)
-        {
-            minX = minZ = 0f;
-            maxX = maxZ = 0f;
-        }
-
-        var spanX = maxX - minX;
-        var spanZ = maxZ - minZ;
-        // Cells a fraction of the widest range: in a packed crowd the nearest enemy is in the first
-        // small square searched; with nobody near, a row of empty cells still costs one step.
-        var hint = cellHint / CellsPerRange;
-        cellSize = float.IsFinite(hint) && hint > 0.25f ? hint : 0.25f;
-        var maxCells = (long)Math.Max(16, placed * MaxCellsPerUnit);
-        while (((long)(spanX / cellSize) + 1) * ((long)(spanZ / cellSize) + 1) > maxCells)
-        {
-            cellSize *= 2f;
-        }
-
-        originX = minX;
-        originZ = minZ;
-        inverseCellSize = 1f / cellSize;
-        width = (int)(spanX / cellSize) + 1;
-        height = (int)(spanZ / cellSize) + 1;
+        laidOutAsExpected = expecting && expected.Holds(spread, cellHint);
+        var layout = laidOutAsExpected ? expected : Layout.Round(spread, cellHint);
+        (lastSpread, lastHint, lastCellSize, lastBuilt) = (spread, cellHint, layout.CellSize, true);
+        cellSize = layout.CellSize;
+        originX = layout.OriginX;
+        originZ = layout.OriginZ;
+        inverseCellSize = layout.Inverse;
+        width = layout.Width;
+        height = layout.Height;
         cellsPerSide = width * height;
         var cells = cellsPerSide * 2;
         if (cellStart.Length < cells + 1)
@@ -402,12 +429,6 @@ internal sealed class TargetSearch
         {
             cellEntries = new int[Math.Max(count, cellEntries.Length * 2)];
             cellPositions = new Vector3[cellEntries.Length];
-        }
-
-        if (unitCells.Length < count)
-        {
-            unitCells = new int[Math.Max(count, unitCells.Length * 2)];
-            places = new int[unitCells.Length];
         }
 
         // Each block counts its units per cell; fewer blocks when many cells would make those
@@ -443,7 +464,15 @@ internal sealed class TargetSearch
             next += inBlock;
         }
 
-        RunBlocks(GridPass.Scatter);
+        if (parallel)
+        {
+            RangeJobs.Run(scatterJob, count, RangeJobs.ChunkFor(count));
+        }
+        else
+        {
+            Scatter(0, count);
+        }
+
         BuildCounts();
     }
 
@@ -481,11 +510,8 @@ internal sealed class TargetSearch
             case GridPass.BandTotals:
                 BandTotal(b);
                 break;
-            case GridPass.Places:
-                BandPlaces(b);
-                break;
             default:
-                BlockScatter(b, from, to);
+                BandPlaces(b);
                 break;
         }
     }
@@ -509,18 +535,21 @@ internal sealed class TargetSearch
         var at = b * cellCount;
         Array.Clear(blockCells, at, cellCount);
         var outside = 0;
+        var known = laidOutAsExpected;
         for (var j = from; j < to; j++)
         {
-            var cell = TryCell(j, out var c) ? c : -1;
-            unitCells[j] = cell;
-            if (cell >= 0)
+            int cell;
+            if (known)
             {
-                blockCells[at + cell]++;
+                cell = unitCells[j];
             }
             else
             {
-                outside++;
+                cell = TryCell(j, out var c) ? c : -1;
+                unitCells[j] = cell;
             }
+
+            ranks[j] = cell >= 0 ? blockCells[at + cell]++ : outside++;
         }
 
         blockOutside[b] = outside;
@@ -561,24 +590,21 @@ internal sealed class TargetSearch
         }
     }
 
-    private void BlockScatter(int b, int from, int to)
+    /// <summary>Puts units <paramref name="from"/> to <paramref name="to"/> in their places: their block's start in their cell plus their rank there.</summary>
+    private void Scatter(int from, int to)
     {
-        var at = b * cellCount;
-        var outside = blockOutside[b];
-        for (var j = from; j < to; j++)
+        for (var j = from; j < to;)
         {
-            var cell = unitCells[j];
-            if (cell >= 0)
+            var b = j / blockSize;
+            var at = b * cellCount;
+            var outside = blockOutside[b];
+            for (var end = Math.Min(to, (b + 1) * blockSize); j < end; j++)
             {
-                var k = blockCells[at + cell]++;
+                var cell = unitCells[j];
+                var k = (cell >= 0 ? blockCells[at + cell] : outside) + ranks[j];
                 cellEntries[k] = j;
                 cellPositions[k] = positions[j];
                 places[j] = k;
-            }
-            else
-            {
-                places[j] = outside;
-                cellEntries[outside++] = j;
             }
         }
     }
@@ -589,7 +615,11 @@ internal sealed class TargetSearch
         Cells,
         BandTotals,
         Places,
-        Scatter,
+    }
+
+    private sealed class ScatterJob(TargetSearch search) : IRangeJob
+    {
+        public void Run(int from, int to) => search.Scatter(from, to);
     }
 
     private sealed class GridJob(TargetSearch search) : IRangeJob
@@ -657,17 +687,81 @@ internal sealed class TargetSearch
             return false;
         }
 
-        var q = positions[j];
-        var cx = Math.Clamp(CellOf(q.X, originX), 0, width - 1);
-        var cz = Math.Clamp(CellOf(q.Z, originZ), 0, height - 1);
-        cell = ((isEnemy[j] ? 1 : 0) * cellsPerSide) + (cz * width) + cx;
+        cell = CellIndex(positions[j], isEnemy[j], originX, originZ, inverseCellSize, width, height);
         return true;
     }
 
-    private int CellOf(float v, float origin)
+    private int CellOf(float v, float origin) => CellAt(v, origin, inverseCellSize);
+
+    private static int CellAt(float v, float origin, float inverse)
     {
-        var c = MathF.Floor((v - origin) * inverseCellSize);
+        var c = MathF.Floor((v - origin) * inverse);
         return c < -1e6f ? -1000000 : c > 1e6f ? 1000000 : (int)c;
+    }
+
+    /// <summary>The cell of one side's units at finite <paramref name="q"/> on a grid laid out so; units off it go to the nearest edge cell.</summary>
+    private static int CellIndex(Vector3 q, bool enemy, float originX, float originZ, float inverse, int width, int height)
+    {
+        var cx = Math.Clamp(CellAt(q.X, originX, inverse), 0, width - 1);
+        var cz = Math.Clamp(CellAt(q.Z, originZ, inverse), 0, height - 1);
+        return ((enemy ? 1 : 0) * width * height) + (cz * width) + cx;
+    }
+
+    /// <summary>Where a grid's cells lie: its corner, cell edge and cells across and along.</summary>
+    private readonly struct Layout
+    {
+        public readonly float OriginX;
+        public readonly float OriginZ;
+        public readonly float SpanX;
+        public readonly float SpanZ;
+        public readonly float CellSize;
+        public readonly float Inverse;
+        public readonly int Width;
+        public readonly int Height;
+
+        private Layout(float originX, float originZ, float spanX, float spanZ, float cellSize)
+        {
+            (OriginX, OriginZ, SpanX, SpanZ, CellSize) = (originX, originZ, spanX, spanZ, cellSize);
+            Inverse = 1f / cellSize;
+            Width = (int)(spanX / cellSize) + 1;
+            Height = (int)(spanZ / cellSize) + 1;
+        }
+
+        /// <summary>The layout over a box of units: cells a fraction of the widest range, grown until there are not too many of them.</summary>
+        public static Layout Round(in UnitSpread box, float cellHint)
+        {
+            var (minX, maxX, minZ, maxZ) = box.Placed == 0 ? (0f, 0f, 0f, 0f) : (box.MinX, box.MaxX, box.MinZ, box.MaxZ);
+            var spanX = maxX - minX;
+            var spanZ = maxZ - minZ;
+            return new Layout(minX, minZ, spanX, spanZ, CellSizeFor(cellHint, spanX, spanZ, box.Placed));
+        }
+
+        /// <summary>
+        /// Whether these units fit inside the layout's edges, on cells as small as their own box
+        /// would have, and not so many that their own count would have grown them.
+        /// </summary>
+        public bool Holds(in UnitSpread units, float cellHint) =>
+            units.Placed > 0
+            && units.MinX >= OriginX && units.MaxX <= OriginX + SpanX && units.MinZ >= OriginZ && units.MaxZ <= OriginZ + SpanZ
+            && CellSizeFor(cellHint, units.MaxX - units.MinX, units.MaxZ - units.MinZ, units.Placed) == CellSize
+            && CellSizeFor(cellHint, SpanX, SpanZ, units.Placed) == CellSize;
+
+        public int CellOf(Vector3 q, bool enemy) => CellIndex(q, enemy, OriginX, OriginZ, Inverse, Width, Height);
+
+        private static float CellSizeFor(float cellHint, float spanX, float spanZ, int placed)
+        {
+            // Cells a fraction of the widest range: in a packed crowd the nearest enemy is in the first
+            // small square searched; with nobody near, a row of empty cells still costs one step.
+            var hint = cellHint / CellsPerRange;
+            var size = float.IsFinite(hint) && hint > 0.25f ? hint : 0.25f;
+            var maxCells = (long)Math.Max(16, placed * MaxCellsPerUnit);
+            while (((long)(spanX / size) + 1) * ((long)(spanZ / size) + 1) > maxCells)
+            {
+                size *= 2f;
+            }
+
+            return size;
+        }
     }
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
