@@ -129,6 +129,17 @@ public abstract class Filter
             return;
         }
 
+        Join(entity, generation);
+    }
+
+    /// <summary><see cref="LeaveIfMatching"/> for a world in which no filter is being iterated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Leave(int entity) => RemoveEntity(entity);
+
+    /// <summary><see cref="JoinIfMatching"/> for a world in which no filter is being iterated.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Join(int entity, ushort generation)
+    {
         // The filter's own copies of the pools' membership arrays: one hop less than asking each pool.
         if (ComponentAddress(excludeMembership, entity) != 0)
         {

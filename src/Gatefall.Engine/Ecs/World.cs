@@ -274,13 +274,34 @@ public sealed class World
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private nint AddComponent<T>(ComponentPool<T> pool, int index)
+        where T : struct =>
+        lockedFilters == 0 ? Attach(pool, index, anyLocked: false) : AttachWhileIterating(pool, index);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private nint AttachWhileIterating<T>(ComponentPool<T> pool, int index)
+        where T : struct => Attach(pool, index, anyLocked: true);
+
+    /// <summary>
+    /// Gives the entity the pool's component and tells the filters. Called with a constant
+    /// <paramref name="anyLocked"/>, so each caller gets its own copy: without a filter being
+    /// iterated anywhere, which is almost always, no filter tests its own lock.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private nint Attach<T>(ComponentPool<T> pool, int index, bool anyLocked)
         where T : struct
     {
         ref var data = ref Data(index);
         var generation = (ushort)data.Stamp;
         foreach (var filter in pool.ExcludedBy)
         {
-            filter.LeaveIfMatching(index, generation);
+            if (anyLocked)
+            {
+                filter.LeaveIfMatching(index, generation);
+            }
+            else
+            {
+                filter.Leave(index);
+            }
         }
 
         var address = pool.Add(index, entities.Length);
@@ -297,7 +318,14 @@ public sealed class World
         data.ComponentCount++;
         foreach (var filter in pool.IncludedBy)
         {
-            filter.JoinIfMatching(index, generation);
+            if (anyLocked)
+            {
+                filter.JoinIfMatching(index, generation);
+            }
+            else
+            {
+                filter.Join(index, generation);
+            }
         }
 
         return address;
@@ -306,24 +334,54 @@ public sealed class World
     /// <summary>Takes one component away from the entity's filters and from its pool.</summary>
     private void Detach(ComponentPool pool, int index, ushort generation)
     {
+        if (lockedFilters == 0)
+        {
+            Detach(pool, index, generation, anyLocked: false);
+        }
+        else
+        {
+            DetachWhileIterating(pool, index, generation);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DetachWhileIterating(ComponentPool pool, int index, ushort generation) =>
+        Detach(pool, index, generation, anyLocked: true);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Detach(ComponentPool pool, int index, ushort generation, bool anyLocked)
+    {
         foreach (var filter in pool.IncludedBy)
         {
-            filter.LeaveIfMatching(index, generation);
+            if (anyLocked)
+            {
+                filter.LeaveIfMatching(index, generation);
+            }
+            else
+            {
+                filter.Leave(index);
+            }
         }
 
-        // A filter under iteration still lists the entity and reads its component by slot, so
-        // the slot keeps its data, and stays out of reuse, until no filter is being iterated.
-        var defer = lockedFilters > 0;
-        if (defer && !pool.AwaitingRelease)
+        if (anyLocked && !pool.AwaitingRelease)
         {
+            // A filter under iteration still lists the entity and reads its component by slot, so
+            // the slot keeps its data, and stays out of reuse, until no filter is being iterated.
             pool.AwaitingRelease = true;
             poolsAwaitingRelease.Add(pool);
         }
 
-        pool.Remove(index, defer);
+        pool.Remove(index, anyLocked);
         foreach (var filter in pool.ExcludedBy)
         {
-            filter.JoinIfMatching(index, generation);
+            if (anyLocked)
+            {
+                filter.JoinIfMatching(index, generation);
+            }
+            else
+            {
+                filter.Join(index, generation);
+            }
         }
     }
 
