@@ -177,6 +177,8 @@ public sealed class EngineContext
     /// </summary>
     public void Tick(float deltaTime, PointerSample pointer)
     {
+        // Workers that slept through the host's drawing wake while the frame's first steps run alone.
+        RangeJobs.Stir();
         Prefs.BeginBatch();
         try
         {

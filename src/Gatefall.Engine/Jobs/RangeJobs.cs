@@ -44,6 +44,13 @@ public static class RangeJobs
     // The number of the last run when the caller rested (none yet): looking stops until a newer run.
     private static long restedRun = -1;
 
+    // Whether runs were handed out between the last two rests, and the count at the last one.
+    private static bool restedAfterRuns;
+    private static long handOffsAtRest;
+
+    // Set for the one sleeper a stir wakes, which then wakes the others.
+    private static int stirring;
+
     private static SemaphoreSlim[] wake = [];
     private static int[] asleep = [];
 
@@ -93,7 +100,39 @@ public static class RangeJobs
     /// Tells the workers that no run follows soon (a frame's end): those still looking for one go to
     /// sleep now instead of spinning out <see cref="IdleSpin"/>. The next run wakes them as usual.
     /// </summary>
-    public static void Rest() => Volatile.Write(ref restedRun, Volatile.Read(ref state) >> 32);
+    public static void Rest()
+    {
+        var runs = Volatile.Read(ref handOffs);
+        restedAfterRuns = runs != handOffsAtRest;
+        handOffsAtRest = runs;
+        Volatile.Write(ref restedRun, Volatile.Read(ref state) >> 32);
+    }
+
+    /// <summary>
+    /// Tells the workers a frame begins (after <see cref="Rest"/>): if the last one handed them
+    /// runs, the sleepers are woken now, so that they are looking when its first run comes. The
+    /// caller wakes one, which wakes the others while the caller goes on with its own work.
+    /// </summary>
+    public static void Stir()
+    {
+        if (!restedAfterRuns || Volatile.Read(ref workers) <= 0)
+        {
+            return;
+        }
+
+        Volatile.Write(ref restedRun, -1);
+        Volatile.Write(ref stirring, 1);
+        for (var w = 0; w < asleep.Length; w++)
+        {
+            if (Volatile.Read(ref asleep[w]) == 1 && Interlocked.CompareExchange(ref asleep[w], 0, 1) == 1)
+            {
+                wake[w].Release();
+                return;
+            }
+        }
+
+        Volatile.Write(ref stirring, 0);
+    }
 
     /// <summary>How long a worker that has finished keeps looking for the next run before it sleeps (zero: sleep at once).</summary>
     public static TimeSpan IdleSpin
@@ -294,6 +333,10 @@ public static class RangeJobs
 
             // Either still nothing new, or the caller took this worker's flag and signals it.
             wake[index].Wait();
+            if (Volatile.Read(ref stirring) == 1 && Interlocked.Exchange(ref stirring, 0) == 1)
+            {
+                WakeSleepers(asleep.Length);
+            }
         }
     }
 

@@ -63,32 +63,46 @@ public sealed class RangeJobsTests
     }
 
     [Fact]
-    public void Resting_sends_the_workers_looking_for_a_run_to_sleep_and_the_next_run_wakes_them()
+    public void Resting_sends_the_workers_looking_for_a_run_to_sleep_and_the_next_run_wakes_them() => LookingOutForASecond(() =>
     {
-        var before = RangeJobs.IdleSpin;
-        RangeJobs.IdleSpin = TimeSpan.FromSeconds(1);
-        try
+        var job = new Counting(5_000);
+        for (var r = 0; r < 3; r++)
         {
-            var job = new Counting(5_000);
-            for (var r = 0; r < 3; r++)
-            {
-                RangeJobs.Run(job, 5_000, 64);
-                RangeJobs.Rest();
-
-                // Left to look out for a whole second, no worker would be asleep this soon.
-                Assert.True(
-                    SpinWait.SpinUntil(() => RangeJobs.Sleeping == RangeJobs.Workers, TimeSpan.FromMilliseconds(400)),
-                    $"{RangeJobs.Sleeping} of {RangeJobs.Workers} workers asleep");
-            }
-
             RangeJobs.Run(job, 5_000, 64);
-            Assert.All(job.Done, d => Assert.Equal(4, d));
+            RangeJobs.Rest();
+
+            // Left to look out for a whole second, no worker would be asleep this soon.
+            AllAsleepSoon();
         }
-        finally
-        {
-            RangeJobs.IdleSpin = before;
-        }
-    }
+
+        RangeJobs.Run(job, 5_000, 64);
+        Assert.All(job.Done, d => Assert.Equal(4, d));
+    });
+
+    [Fact]
+    public void Stirring_wakes_the_sleeping_workers_when_the_frame_before_handed_them_runs() => LookingOutForASecond(() =>
+    {
+        var job = new Counting(5_000);
+        RangeJobs.Run(job, 5_000, 64);
+        RangeJobs.Rest();
+        AllAsleepSoon();
+
+        // One woken by the caller wakes the rest, who then look out for the frame's first run.
+        RangeJobs.Stir();
+        Assert.True(
+            SpinWait.SpinUntil(() => RangeJobs.Sleeping == 0, TimeSpan.FromMilliseconds(400)),
+            $"{RangeJobs.Sleeping} of {RangeJobs.Workers} workers still asleep");
+
+        // A frame that handed out nothing leaves them asleep through the next one's start.
+        RangeJobs.Rest();
+        AllAsleepSoon();
+        RangeJobs.Stir();
+        Thread.Sleep(20);
+        Assert.Equal(RangeJobs.Workers, RangeJobs.Sleeping);
+
+        RangeJobs.Run(job, 5_000, 64);
+        Assert.All(job.Done, d => Assert.Equal(2, d));
+    });
 
     [Fact]
     public void A_failing_range_fails_the_run_after_the_others_are_done()
@@ -135,6 +149,24 @@ public sealed class RangeJobsTests
         threads.ForEach(t => t.Join());
         Assert.Equal(5 * 64 * 100, outer.Inner);
     }
+
+    private static void LookingOutForASecond(Action test)
+    {
+        var before = RangeJobs.IdleSpin;
+        RangeJobs.IdleSpin = TimeSpan.FromSeconds(1);
+        try
+        {
+            test();
+        }
+        finally
+        {
+            RangeJobs.IdleSpin = before;
+        }
+    }
+
+    private static void AllAsleepSoon() => Assert.True(
+        SpinWait.SpinUntil(() => RangeJobs.Sleeping == RangeJobs.Workers, TimeSpan.FromMilliseconds(400)),
+        $"{RangeJobs.Sleeping} of {RangeJobs.Workers} workers asleep");
 
     private sealed class Counting(int count) : IRangeJob
     {
