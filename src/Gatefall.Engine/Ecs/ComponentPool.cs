@@ -144,10 +144,9 @@ internal abstract class ComponentPool
 
     /// <summary>
     /// Records where the entity's new component lives: the last freed slot, or the next fresh one.
-    /// The bool says whether the slot was used before and may still hold old values.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private protected nint TakeSlot(int entity, int entityCapacity, out bool reused)
+    private protected nint TakeSlot(int entity, int entityCapacity)
     {
         if ((uint)entity >= (uint)addressOf.Length)
         {
@@ -160,12 +159,10 @@ internal abstract class ComponentPool
         {
             freeCount = --n;
             address = Unchecked.At(freeAddresses, n);
-            reused = true;
         }
         else
         {
             address = FreshSlot();
-            reused = false;
         }
 
         Unchecked.At(addressOf, entity) = address;
@@ -237,10 +234,11 @@ internal sealed class ComponentPool<T> : ComponentPool
     /// <summary>Gives the entity a zeroed component and returns its address.</summary>
     internal nint Add(int entity, int entityCapacity)
     {
-        var address = TakeSlot(entity, entityCapacity, out var reused);
+        var address = TakeSlot(entity, entityCapacity);
 
-        // Matches ClearsOnFree, but as a constant of the type the check folds away.
-        if (reused && !RuntimeHelpers.IsReferenceOrContainsReferences<T>())
+        // Matches ClearsOnFree, but as a constant of the type the check folds away. A fresh slot
+        // is zero already; clearing it too spares the common reused case a test.
+        if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>())
         {
             ComponentChunks.AtAddress<T>(address) = default;
         }

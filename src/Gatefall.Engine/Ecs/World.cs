@@ -199,7 +199,7 @@ public sealed class World
         ref var data = ref Data(index);
         ClearBit(ref data, index, pool);
         Detach(pool, index, (ushort)data.Stamp);
-        if (data.ComponentCount == 0)
+        if (data.Mask == 0 && (extraWords == 0 || !HasLaterPools(index)))
         {
             FreeIndex(ref data, index);
         }
@@ -221,7 +221,6 @@ public sealed class World
             {
                 var bit = 63 - BitOperations.LeadingZeroCount(bits);
                 bits &= ~(1UL << bit);
-                data.ComponentCount--;
                 Detach(byBit[64 + (word * 64) + bit], index, generation);
             }
         }
@@ -230,7 +229,6 @@ public sealed class World
         {
             var bit = 63 - BitOperations.LeadingZeroCount(data.Mask);
             data.Mask &= ~(1UL << bit);
-            data.ComponentCount--;
 
             // In range: a set bit names a pool the world made.
             Detach(Unchecked.At(byBit, bit), index, generation);
@@ -315,7 +313,6 @@ public sealed class World
             extraMasks[(index * extraWords) + ((pool.Bit - 64) >> 6)] |= 1UL << pool.Bit;
         }
 
-        data.ComponentCount++;
         foreach (var filter in pool.IncludedBy)
         {
             if (anyLocked)
@@ -385,7 +382,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Takes the pool's bit off the entity's mask and counts the component gone.</summary>
+    /// <summary>Takes the pool's bit off the entity's mask.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void ClearBit(ref EntityData data, int index, ComponentPool pool)
     {
@@ -398,8 +395,21 @@ public sealed class World
         {
             extraMasks[(index * extraWords) + ((pool.Bit - 64) >> 6)] &= ~(1UL << pool.Bit);
         }
+    }
 
-        data.ComponentCount--;
+    /// <summary>True when the entity holds a component of a pool past the first 64.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool HasLaterPools(int index)
+    {
+        for (var word = 0; word < extraWords; word++)
+        {
+            if (extraMasks[(index * extraWords) + word] != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void FreeIndex(ref EntityData data, int index)
@@ -500,8 +510,6 @@ public sealed class World
 
         /// <summary>The generation in the low 16 bits and <see cref="AliveFlag"/> above, so a handle is checked with one comparison.</summary>
         public int Stamp;
-
-        public int ComponentCount;
 
         public readonly bool IsAlive => (Stamp & AliveFlag) != 0;
 

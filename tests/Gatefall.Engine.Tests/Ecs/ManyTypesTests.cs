@@ -60,6 +60,40 @@ public class ManyTypesTests
         Assert.Equal(0, world.EntityCount);
     }
 
+    [Theory]
+    [InlineData(0, 70, 139)]
+    [InlineData(70, 0, 139)]
+    [InlineData(139, 0, 70)]
+    [InlineData(70, 139, 0)]
+    public void An_entity_lives_until_its_last_component_goes_whichever_half_holds_it(int first, int second, int third)
+    {
+        var world = new World();
+        var types = WideTypes().Take(Types).ToArray();
+        var everyType = world.NewEntity();
+        for (var t = 0; t < types.Length; t++)
+        {
+            // Pools are made in this order, so type t's bit is t: 70 and 139 lie past the first 64.
+            Call(AddOne, types[t], everyType, t);
+        }
+
+        var e = world.NewEntity();
+        int[] order = [first, second, third];
+        foreach (var t in order)
+        {
+            Call(AddOne, types[t], e, 1);
+        }
+
+        Call(DelOne, types[first], e, 0);
+        Assert.True(e.IsAlive());
+        Call(DelOne, types[second], e, 0);
+        Assert.True(e.IsAlive());
+        Assert.True(Has(types[third], e));
+        Call(DelOne, types[third], e, 0);
+        Assert.False(e.IsAlive());
+        Assert.Equal(1, world.EntityCount);
+        Assert.True(everyType.IsAlive());
+    }
+
     private static IEnumerable<Type> WideTypes()
     {
         Type[] markers = [typeof(M0), typeof(M1), typeof(M2), typeof(M3), typeof(M4), typeof(M5), typeof(M6), typeof(M7), typeof(M8), typeof(M9), typeof(M10), typeof(M11)];
