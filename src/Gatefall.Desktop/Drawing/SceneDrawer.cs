@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Gatefall.Desktop.Window;
 using Gatefall.Engine;
@@ -5,8 +6,11 @@ using Raylib_cs;
 
 namespace Gatefall.Desktop.Drawing;
 
-/// <summary>What the last frame drew (for the debug overlay and the frame-rate measurements).</summary>
-internal readonly record struct DrawStats(int Renderers, int Batches, int Instances, int Transparent, bool Shadows);
+/// <summary>
+/// What the last frame drew (for the debug overlay and the frame-rate measurements), and how long the
+/// drawing thread took to sort its renderers into groups (<see cref="SceneBatches.Collect"/>), in milliseconds.
+/// </summary>
+internal readonly record struct DrawStats(int Renderers, int Batches, int Instances, int Transparent, bool Shadows, double CollectMs = 0);
 
 /// <summary>
 /// Draws every visible renderer of the loaded scenes, pass by pass: the sun's shadow map
@@ -58,7 +62,9 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(EngineContext engine, int width, int height)
     {
         var view = CameraView.For(engine, width, height);
+        var collectStart = Stopwatch.GetTimestamp();
         var rendererCount = batches.Collect(engine, view, height, transparent, blobs);
+        var collectMs = Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         var shadows = ShadowsEnabled && shadowMap.Ready;
         var light = Dimmed(LightOf(engine), engine.Effects.WorldDim);
 
@@ -122,7 +128,7 @@ internal sealed class SceneDrawer : IDisposable
 
         // The scene's last pieces are filled while the controls are sent.
         GlInfo.Flush();
-        LastStats = new DrawStats(rendererCount, drawCalls, instances, transparent.Count, shadows);
+        LastStats = new DrawStats(rendererCount, drawCalls, instances, transparent.Count, shadows, collectMs);
     }
 
     public void Dispose()

@@ -8,7 +8,10 @@ namespace Gatefall.Desktop.Stress;
 /// <summary>
 /// Frame times of a stress run after a warm-up, and the processor time behind them: the drawing thread's
 /// own and the whole process's (a software renderer rasterises on every core). On a machine others are
-/// busy on too, wall-clock rates swing with their load; the processor time per frame hardly does.
+/// busy on too, wall-clock rates swing with their load; the processor time per frame hardly does. Two
+/// parts of the frame are timed apart: the renderers sorted into groups (all on the drawing thread,
+/// before anything is sent) and the swap, where the drawing thread waits for the renderer's workers to
+/// finish the frame and show it.
 /// </summary>
 internal sealed partial class BenchMeter
 {
@@ -22,13 +25,16 @@ internal sealed partial class BenchMeter
     private TimeSpan processCpuAtStart;
     private double threadCpuMs;
     private double processCpuMs;
+    private double collectMs;
+    private double swapMs;
 
     public BenchMeter(int units)
     {
         this.units = units;
     }
 
-    public void Frame(DrawStats stats)
+    /// <param name="swap">How long the frame's swap took, in milliseconds.</param>
+    public void Frame(DrawStats stats, double swap = 0)
     {
         var ms = watch.Elapsed.TotalMilliseconds;
         watch.Restart();
@@ -41,6 +47,8 @@ internal sealed partial class BenchMeter
         else if (frames > WarmUp)
         {
             frameMs.Add(ms);
+            collectMs += stats.CollectMs;
+            swapMs += swap;
             threadCpuMs = ThreadCpuMs() - threadCpuAtStart;
             processCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - processCpuAtStart).TotalMilliseconds;
         }
@@ -57,9 +65,11 @@ internal sealed partial class BenchMeter
         var fps = average > 0 ? 1000.0 / average : 0;
         var mainCpu = n == 0 || threadCpuMs < 0 ? 0 : threadCpuMs / n;
         var allCpu = n == 0 ? 0 : processCpuMs / n;
+        var collect = n == 0 ? 0 : collectMs / n;
+        var swap = n == 0 ? 0 : swapMs / n;
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"benchUnits\":{units},\"frames\":{n},\"fps\":{fps:0.0},\"frameMs\":{average:0.00},\"p95Ms\":{p95:0.00},\"mainCpuMs\":{mainCpu:0.00},\"cpuMs\":{allCpu:0.00},\"renderers\":{last.Renderers},\"batches\":{last.Batches},\"instances\":{last.Instances},\"shadows\":{(last.Shadows ? "true" : "false")}}}");
+            $"{{\"benchUnits\":{units},\"frames\":{n},\"fps\":{fps:0.0},\"frameMs\":{average:0.00},\"p95Ms\":{p95:0.00},\"mainCpuMs\":{mainCpu:0.00},\"cpuMs\":{allCpu:0.00},\"collectMs\":{collect:0.00},\"swapMs\":{swap:0.00},\"renderers\":{last.Renderers},\"batches\":{last.Batches},\"instances\":{last.Instances},\"shadows\":{(last.Shadows ? "true" : "false")}}}");
     }
 
     /// <summary>Processor time of the calling thread in milliseconds, or -1 where it cannot be asked.</summary>

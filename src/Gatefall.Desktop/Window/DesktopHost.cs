@@ -345,7 +345,9 @@ internal sealed class DesktopHost
                     exitCode = Screenshot(path, error) ? GatefallCommandLine.ExitOk : GatefallCommandLine.ExitFailed;
                 }
 
+                var swapStart = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                var swapMs = Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds;
                 if (!firstFrameNoted)
                 {
                     firstFrameNoted = true;
@@ -355,7 +357,7 @@ internal sealed class DesktopHost
 
                 sound?.Pump();
                 overlay.Record(Raylib.GetFrameTime());
-                bench?.Frame(scene.LastStats);
+                bench?.Frame(scene.LastStats, swapMs);
                 if (done)
                 {
                     break;
