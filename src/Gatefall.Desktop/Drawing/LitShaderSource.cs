@@ -60,7 +60,7 @@ internal static class LitShaderSource
         uniform vec2 fogRange;
         uniform float shadowStrength;
         uniform float shadowTexel;
-        uniform mat4 lightViewProj;
+        uniform mat4 toShadowMap;
 
         out vec4 finalColor;
 
@@ -71,8 +71,8 @@ internal static class LitShaderSource
         {
             if (shadowStrength <= 0.0) return 1.0;
             // Per fragment rather than per corner: software renderers shade fragments on every core.
-            vec4 lightSpace = lightViewProj * vec4(fragPosition, 1.0);
-            vec3 p = lightSpace.xyz / lightSpace.w * 0.5 + 0.5;
+            // The sun's view is square-on (its w stays 1) and the map's 0..1 range comes folded into the matrix.
+            vec3 p = (toShadowMap * vec4(fragPosition, 1.0)).xyz;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0035 * (1.0 - dot(n, toLight)), 0.0012);
             float lit = 0.0;

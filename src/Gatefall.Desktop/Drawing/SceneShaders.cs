@@ -22,7 +22,7 @@ internal sealed unsafe class SceneShaders : IDisposable
     private readonly int locFogRange;
     private readonly int locShadowStrength;
     private readonly int locShadowTexel;
-    private readonly int locLightViewProj;
+    private readonly int locToShadowMap;
     private readonly RMaterial litMaterial;
 
     public SceneShaders(EngineLog log)
@@ -38,7 +38,7 @@ internal sealed unsafe class SceneShaders : IDisposable
         locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
         locShadowStrength = Raylib.GetShaderLocation(lit, "shadowStrength");
         locShadowTexel = Raylib.GetShaderLocation(lit, "shadowTexel");
-        locLightViewProj = Raylib.GetShaderLocation(lit, "lightViewProj");
+        locToShadowMap = Raylib.GetShaderLocation(lit, "toShadowMap");
         Lit = lit;
 
         var depthShader = LoadInstanced(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
@@ -83,8 +83,15 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.SetShaderValue(Lit, locFogRange, new Vector2(70f, 260f), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Lit, locShadowStrength, shadows ? 0.62f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Lit, locShadowTexel, 1f / ShadowFrustum.MapSize, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(Lit, locLightViewProj, ViewMath.ForRaylib(lightViewProj));
+        Raylib.SetShaderValueMatrix(Lit, locToShadowMap, ViewMath.ForRaylib(ToShadowMap(lightViewProj)));
     }
+
+    /// <summary>
+    /// The sun's view-projection (orthographic, so w stays 1) followed by the step from its -1..1 box to
+    /// the shadow map's 0..1 texels and depths, which every fragment otherwise took itself.
+    /// </summary>
+    internal static Matrix4x4 ToShadowMap(Matrix4x4 lightViewProj) =>
+        lightViewProj * Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
 
     /// <summary>Colour and glow of the pieces drawn next with <see cref="LitMaterial"/>, with a flash's light added.</summary>
     public void UseSurface(EMaterial material, Vector3 flash = default)

@@ -92,7 +92,7 @@ public sealed class ViewMathTests
     }
 
     [Fact]
-    public void The_shadow_view_holds_everything_the_camera_sees_near_the_ground()
+    public void The_shadow_view_holds_everything_the_camera_sees_near_the_ground_and_its_map_matrix_finds_the_same_texels()
     {
         var engine = new EngineContext();
         var cameraObject = engine.CreateObject("Camera");
@@ -120,6 +120,14 @@ public sealed class ViewMathTests
                 Assert.InRange(clip.X / clip.W, -1f, 1f);
                 Assert.InRange(clip.Y / clip.W, -1f, 1f);
                 Assert.InRange(clip.Z / clip.W, -1f, 1f);
+
+                // The lit shader reads the map through the folded matrix without dividing: the sun's view
+                // must leave w at 1 and the fold must land on the same texel and depth.
+                var texel = Vector4.Transform(new Vector4(ViewMath.ToRender(p), 1), SceneShaders.ToShadowMap(toShadow));
+                Assert.Equal(1f, texel.W, 1e-6f);
+                Assert.Equal((clip.X / clip.W * 0.5f) + 0.5f, texel.X, 1e-5f);
+                Assert.Equal((clip.Y / clip.W * 0.5f) + 0.5f, texel.Y, 1e-5f);
+                Assert.Equal((clip.Z / clip.W * 0.5f) + 0.5f, texel.Z, 1e-5f);
             }
         }
     }
