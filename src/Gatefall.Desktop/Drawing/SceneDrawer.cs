@@ -39,7 +39,7 @@ internal sealed class SceneDrawer : IDisposable
     {
         meshes = new MeshLibrary();
         batches = new SceneBatches(meshes);
-        shaders = new SceneShaders(log);
+        shaders = new SceneShaders();
         blobs = new BlobShadows(shaders.Blob);
         shadowMap = new ShadowMapPass();
         particles = new ParticlePass(meshes);

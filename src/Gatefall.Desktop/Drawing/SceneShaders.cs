@@ -25,9 +25,9 @@ internal sealed unsafe class SceneShaders : IDisposable
     private readonly int locToShadowMap;
     private readonly RMaterial litMaterial;
 
-    public SceneShaders(EngineLog log)
+    public SceneShaders()
     {
-        var lit = LoadInstanced(LitShaderSource.Vertex, LitShaderSource.Fragment);
+        var lit = ShaderBuild.Instanced("lighting", LitShaderSource.Vertex, LitShaderSource.Fragment);
         lit.Locs[(int)ShaderLocationIndex.MapBrdf] = Raylib.GetShaderLocation(lit, "shadowMap");
         locEmission = Raylib.GetShaderLocation(lit, "emission");
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
@@ -41,15 +41,29 @@ internal sealed unsafe class SceneShaders : IDisposable
         locToShadowMap = Raylib.GetShaderLocation(lit, "toShadowMap");
         Lit = lit;
 
-        var depthShader = LoadInstanced(LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
-        Depth = depthShader;
-        Blob = Raylib.LoadShaderFromMemory(LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
-
-        if (!Raylib.IsShaderValid(lit) || lit.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
+        Shader depthShader;
+        try
         {
-            log.Warning("The lighting shader did not compile; the scene is drawn with the plain shader.");
+            depthShader = ShaderBuild.Instanced("shadow", LitShaderSource.ShadowVertex, LitShaderSource.ShadowFragment);
+        }
+        catch (GraphicsUnavailableException)
+        {
+            Raylib.UnloadShader(lit);
+            throw;
         }
 
+        try
+        {
+            Blob = ShaderBuild.Plain("blob", LitShaderSource.BlobVertex, LitShaderSource.BlobFragment);
+        }
+        catch (GraphicsUnavailableException)
+        {
+            Raylib.UnloadShader(lit);
+            Raylib.UnloadShader(depthShader);
+            throw;
+        }
+
+        Depth = depthShader;
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         var depthMaterial = Raylib.LoadMaterialDefault();
@@ -105,14 +119,5 @@ internal sealed unsafe class SceneShaders : IDisposable
         Raylib.UnloadShader(Lit);
         Raylib.UnloadShader(Depth);
         Raylib.UnloadShader(Blob);
-    }
-
-    /// <summary>A shader drawn instanced: the view-projection and the per-instance matrix are where the window library looks for them.</summary>
-    private static Shader LoadInstanced(string vertex, string fragment)
-    {
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
-        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
-        return shader;
     }
 }

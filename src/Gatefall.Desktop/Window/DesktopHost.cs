@@ -105,10 +105,15 @@ internal sealed class DesktopHost
         EarlyWindow.Open(WindowRequest.For(settings.Width, settings.Height, settings.LowGraphics, settings.Screenshot is not null));
 
         // What the first frame draws with is made while the game may still be in the making.
-        DrawingKit? kit;
+        DrawingKit? kit = null;
+        string? cannotDraw = null;
         try
         {
             kit = Raylib.IsWindowReady() ? new DrawingKit(font, settings) : null;
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            cannotDraw = ex.Message;
         }
         finally
         {
@@ -124,7 +129,16 @@ internal sealed class DesktopHost
                 ahead.Result?.Release();
             }
 
-            error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
+            if (cannotDraw is not null)
+            {
+                Raylib.CloseWindow();
+                error.WriteLine($"gatefall: {cannotDraw}; try --headless.");
+            }
+            else
+            {
+                error.WriteLine("gatefall: the window could not be opened (no graphics?); try --headless.");
+            }
+
             return GatefallCommandLine.ExitFailed;
         }
 
